@@ -1,0 +1,10 @@
+namespace Novaro.Player.Resources;
+
+/// <summary>The recently used keys of one resource class, most recent first.</summary>
+internal sealed class ResourceTypeList(int limit)
+{
+    /// <summary>How many keys stay kept; below 1 means no limit.</summary>
+    public int limit = limit;
+
+    public readonly List<string> keys = [];
+}
