@@ -1,0 +1,62 @@
+namespace Novaro.Runtime.Frames;
+
+/// <summary>
+/// Runs a <see cref="FrameLoop"/> by hand with a <see cref="ManualFrameClock"/> and no window, for tests and
+/// tools. Each step advances the clock by <see cref="FrameStep"/> (or the given seconds) and runs one frame.
+/// Exceptions from game code are thrown out of the step (<see cref="FrameLoop.RethrowExceptions"/>), and
+/// the game-time cap is off, so a step of five seconds is five seconds of game time.
+/// </summary>
+public sealed class TestHost
+{
+    public TestHost()
+    {
+        Clock = new ManualFrameClock();
+        Loop = new FrameLoop(Clock) { RethrowExceptions = true, MaximumDeltaTime = double.PositiveInfinity };
+    }
+
+    public ManualFrameClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    public FrameTime Time => Loop.Time;
+
+    /// <summary>The clock step of one frame, in seconds; 1/30 unless set.</summary>
+    public double FrameStep { get; set; } = FrameTime.TargetFrameSeconds;
+
+    /// <summary>Advances the clock by <see cref="FrameStep"/> and runs one frame.</summary>
+    public void StepFrame() => StepFrame(FrameStep);
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void StepFrame(double seconds)
+    {
+        Clock.Advance(seconds);
+        Loop.RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameStep"/> each.</summary>
+    public void StepFrames(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        for (int i = 0; i < frames; i++)
+            StepFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (tested before each frame, so none run when it
+    /// already holds), at most <paramref name="maxFrames"/>. Answers the frames run; throws
+    /// <see cref="TimeoutException"/> naming <paramref name="description"/> when the cap is reached first.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, string? description = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
+        for (int frames = 0; ; frames++)
+        {
+            if (condition())
+                return frames;
+            if (frames == maxFrames)
+                throw new TimeoutException($"Still waiting for {description ?? "the condition"} after {maxFrames} frames.");
+            StepFrame();
+        }
+    }
+}
