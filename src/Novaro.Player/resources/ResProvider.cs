@@ -73,8 +73,8 @@ public abstract class ResProvider
     public static void LoadData(string? path, Action<byte[]?> onLoaded) => LoadData(_provider, path, onLoaded);
 
     /// <summary>
-    /// Loads a resource and hands over an array that holds exactly the resource (copied out of a
-    /// lent buffer when the provider answers a longer one), or null.
+    /// Loads a resource and hands over an array that holds exactly the resource and is the
+    /// caller's to keep (copied out of a longer or lent buffer), or null.
     /// </summary>
     public static void LoadData(ResProvider? source, string? path, Action<byte[]?> onLoaded)
     {
@@ -84,8 +84,10 @@ public abstract class ResProvider
             byte[]? exact = bytes;
             if (bytes != null)
             {
+                // A lent array goes back to its provider below, so it is copied even when it
+                // happens to be exactly the resource's size.
                 int n = Math.Clamp(size, 0, bytes.Length);
-                if (n < bytes.Length)
+                if (n < bytes.Length || dispose != null)
                     exact = bytes.AsSpan(0, n).ToArray();
             }
             dispose?.Invoke();

@@ -19,6 +19,7 @@ internal sealed class FakeProvider : ResProvider
     /// <summary>When above 0, answers copy into a shared buffer of this size and lend it.</summary>
     public int lentBufferSize;
     public int buffersReturned;
+    public byte[]? lastLent;
 
     /// <summary>Answered by listing; null answers a null listing.</summary>
     public string[]? listing;
@@ -55,6 +56,7 @@ internal sealed class FakeProvider : ResProvider
             }
             var buffer = new byte[lentBufferSize];
             bytes.CopyTo(buffer, 0);
+            lastLent = buffer;
             onLoaded(buffer, bytes.Length, () => buffersReturned++);
         };
         switch (mode)

@@ -63,6 +63,13 @@ public class ResProviderTests
         Assert.Equal(payload, got);
         Assert.Equal(1, fake.buffersReturned);
 
+        // A lent buffer of exactly the resource's size still goes back, so the caller gets a copy.
+        fake.lentBufferSize = payload.Length;
+        ResProvider.LoadData(fake, "big", bytes => got = bytes);
+        Assert.Equal(payload, got);
+        Assert.NotSame(fake.lastLent, got);
+        Assert.Equal(2, fake.buffersReturned);
+
         string? text = "unset";
         ResProvider.LoadText(fake, "missing", t => text = t);
         Assert.Null(text);
