@@ -1,3 +1,4 @@
+using Novaro.Runtime.Input;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Routines;
@@ -8,7 +9,7 @@ namespace Novaro.Runtime.Frames;
 /// Runs frames over a set of object trees. One call to <see cref="RunFrame"/> is one frame, in this order:
 /// <list type="number">
 /// <item>the clock is read: <see cref="FrameTime.DeltaTime"/>, game time and real time advance;</item>
-/// <item>input: <see cref="InputPhase"/> (the input layer samples the frame's pointer and keys);</item>
+/// <item>input: <see cref="Input"/> samples the frame's pointer, touches and keys, then <see cref="InputPhase"/> runs;</item>
 /// <item>updates: each live component's Start (first frame only) and Update, in the order they became live,
 ///   then the <see cref="FrameUpdate"/> callbacks;</item>
 /// <item>routines: those whose wait is over are resumed, in the order they were started;</item>
@@ -29,15 +30,20 @@ public sealed class FrameLoop
     private double _lastClockSeconds;
     private double _startClockSeconds;
 
-    public FrameLoop(IFrameClock clock)
+    /// <summary>Creates a loop on a clock; without an input source nothing is ever pressed.</summary>
+    public FrameLoop(IFrameClock clock, IInputSource? input = null)
     {
         _clock = clock;
+        Input = new FrameInput(input ?? NullInputSource.Instance);
         Time = new FrameTime(clock);
         Routines = new RoutineHost(this);
         _startClockSeconds = _lastClockSeconds = clock.Seconds;
     }
 
     public FrameTime Time { get; }
+
+    /// <summary>The input of the frame, sampled in the input phase.</summary>
+    public FrameInput Input { get; }
 
     /// <summary>The loop's routine host (routines of components and of plain classes).</summary>
     public RoutineHost Routines { get; }
@@ -90,6 +96,7 @@ public sealed class FrameLoop
             Time.RealTime = now - _startClockSeconds;
 
             Phase = FramePhase.Input;
+            Input.Sample();
             Invoke(InputPhase, "the input phase");
 
             Phase = FramePhase.Update;

@@ -1,8 +1,10 @@
+using Novaro.Runtime.Input;
+
 namespace Novaro.Runtime.Frames;
 
 /// <summary>
 /// Runs a <see cref="FrameLoop"/> by hand with a <see cref="ManualFrameClock"/> and no window, for tests and
-/// tools. Each step advances the clock by <see cref="FrameStep"/> (or the given seconds) and runs one frame.
+/// tools, with input set through <see cref="Input"/>. Each step advances the clock by <see cref="FrameStep"/> (or the given seconds) and runs one frame.
 /// Exceptions from game code are thrown out of the step (<see cref="FrameLoop.RethrowExceptions"/>), and
 /// the game-time cap is off, so a step of five seconds is five seconds of game time.
 /// </summary>
@@ -11,10 +13,14 @@ public sealed class TestHost
     public TestHost()
     {
         Clock = new ManualFrameClock();
-        Loop = new FrameLoop(Clock) { RethrowExceptions = true, MaximumDeltaTime = double.PositiveInfinity };
+        Input = new ScriptedInputSource();
+        Loop = new FrameLoop(Clock, Input) { RethrowExceptions = true, MaximumDeltaTime = double.PositiveInfinity };
     }
 
     public ManualFrameClock Clock { get; }
+
+    /// <summary>The input the next frame sees.</summary>
+    public ScriptedInputSource Input { get; }
 
     public FrameLoop Loop { get; }
 
