@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace Novaro.LocalServer;
 
 /// <summary>
-/// One service mounted on a <see cref="LocalServer"/> under a path prefix (content files now, the
+/// One service mounted on a <see cref="LoopbackServer"/> under a path prefix (content files now, the
 /// game server's protocol beside it later).
 /// </summary>
 public interface ILocalService

@@ -32,7 +32,7 @@ public static class Program
         }
 
         var content = new ContentService(root);
-        using var server = LocalServer.Start(port, content);
+        using var server = LoopbackServer.Start(port, content);
         Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.UrlOf(content, ""));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>

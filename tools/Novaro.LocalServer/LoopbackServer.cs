@@ -13,13 +13,13 @@ namespace Novaro.LocalServer;
 /// on 127.0.0.1, on the port given or a free one, and routes each request to the service whose
 /// prefix its path begins with; other paths answer 404.
 /// </summary>
-public sealed class LocalServer : IDisposable, IAsyncDisposable
+public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ILocalService[] _services;
     private int _stopped;
 
-    private LocalServer(WebApplication app, ILocalService[] services, Uri baseAddress)
+    private LoopbackServer(WebApplication app, ILocalService[] services, Uri baseAddress)
     {
         _app = app;
         _services = services;
@@ -32,7 +32,7 @@ public sealed class LocalServer : IDisposable, IAsyncDisposable
     public int Port => BaseAddress.Port;
 
     /// <summary>Starts a server with the services on 127.0.0.1; port 0 picks a free port.</summary>
-    public static LocalServer Start(int port, params ILocalService[] services)
+    public static LoopbackServer Start(int port, params ILocalService[] services)
     {
         ArgumentNullException.ThrowIfNull(services);
         foreach (var service in services)
@@ -58,7 +58,7 @@ public sealed class LocalServer : IDisposable, IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
-        return new LocalServer(app, services, new Uri("http://127.0.0.1:" + bound.Port + "/"));
+        return new LoopbackServer(app, services, new Uri("http://127.0.0.1:" + bound.Port + "/"));
     }
 
     /// <summary>The address of <paramref name="path"/> under a service's prefix.</summary>
