@@ -1,0 +1,65 @@
+using System.Collections;
+using Novaro.Runtime.Http;
+
+namespace Novaro.Player.Resources;
+
+/// <summary>
+/// Fetches web addresses for every <see cref="UrlResProvider"/>, keeping the number of requests in
+/// flight to a limit. Each download is a routine whose first step runs inside
+/// <see cref="Download"/>; the frame loop calls <see cref="Update"/> once a frame, and callbacks
+/// run there, always in a later frame than the call.
+/// </summary>
+public sealed class UrlResRunner
+{
+    private readonly HttpRunner _http;
+    private readonly RequestRoutines _routines = new(nameof(UrlResRunner));
+
+    public UrlResRunner(HttpRunner http)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        _http = http;
+    }
+
+    /// <summary>Requests in flight, across every provider that shares this runner.</summary>
+    // Lower-case by the name the providers reach it by.
+    public int activeConnections { get; private set; }
+
+    /// <summary>
+    /// Fetches <paramref name="url"/> with a GET and no extra headers; <paramref name="onLoaded"/>
+    /// gets the body, or null on any failure (network error, an error status). While more than
+    /// <paramref name="limit"/> requests are in flight the download waits a frame at a time, so
+    /// up to limit + 1 run at once; a limit below 1 never waits.
+    /// </summary>
+    public void Download(string url, int limit, Action<byte[]?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        _routines.Start(DownloadRoutine(url, limit, onLoaded));
+    }
+
+    /// <summary>Steps every download once; called once a frame on the main thread.</summary>
+    public void Update() => _routines.Update();
+
+    private IEnumerator DownloadRoutine(string url, int limit, Action<byte[]?> onLoaded)
+    {
+        if (limit >= 1)
+        {
+            while (activeConnections > limit)
+                yield return null;
+        }
+
+        activeConnections++;
+        try
+        {
+            var operation = _http.Send(HttpRequest.Get(url));
+            while (!operation.IsDone)
+                yield return null;
+            var response = operation.Response!;
+            onLoaded(response.Succeeded ? response.Body : null);
+        }
+        finally
+        {
+            activeConnections--;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using Novaro.Runtime.Http;
+
+namespace Novaro.Player.Resources;
+
+/// <summary>
+/// Sends the requests of every <see cref="WebResProvider"/>, keeping the number in flight to
+/// <see cref="maxConnections"/> plus one. Each request is a routine whose first step runs inside
+/// <see cref="Request"/>; the frame loop calls <see cref="Update"/> once a frame, and callbacks run
+/// there, always in a later frame than the call.
+/// </summary>
+public sealed class WebResRunner
+{
+    private readonly HttpRunner _http;
+    private readonly RequestRoutines _routines = new(nameof(WebResRunner));
+
+    public WebResRunner(HttpRunner http)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        _http = http;
+    }
+
+    /// <summary>While more than this many requests are in flight, new ones wait; below 1, none wait.</summary>
+    public int maxConnections { get; set; } = 4;
+
+    /// <summary>Requests in flight.</summary>
+    public int activeConnections { get; private set; }
+
+    /// <summary>
+    /// GETs <paramref name="url"/> with every header of <paramref name="headers"/> (a null value is
+    /// sent empty). A 2xx reply gives <paramref name="onReply"/> the body and the response headers;
+    /// anything else gives <paramref name="onFailed"/> the error text.
+    /// </summary>
+    public void Request(string url, IReadOnlyDictionary<string, string?>? headers,
+        Action<byte[], IReadOnlyDictionary<string, string>> onReply, Action<string> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(onReply);
+        ArgumentNullException.ThrowIfNull(onFailed);
+        _routines.Start(RequestRoutine(url, headers, onReply, onFailed));
+    }
+
+    /// <summary>Steps every request once; called once a frame on the main thread.</summary>
+    public void Update() => _routines.Update();
+
+    private IEnumerator RequestRoutine(string url, IReadOnlyDictionary<string, string?>? headers,
+        Action<byte[], IReadOnlyDictionary<string, string>> onReply, Action<string> onFailed)
+    {
+        if (maxConnections >= 1)
+        {
+            while (activeConnections > maxConnections)
+                yield return null;
+        }
+
+        activeConnections++;
+        try
+        {
+            var request = HttpRequest.Get(url);
+            if (headers != null)
+            {
+                foreach (var (name, value) in headers)
+                    request.Headers[name] = value ?? "";
+            }
+
+            var operation = _http.Send(request);
+            while (!operation.IsDone)
+                yield return null;
+            var response = operation.Response!;
+            if (response.Succeeded)
+                onReply(response.Body!, response.Headers);
+            else
+                onFailed(response.ErrorText ?? "request failed");
+        }
+        finally
+        {
+            activeConnections--;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Text;
+using Novaro.LocalServer;
+using Novaro.Player.Resources;
+
+namespace Novaro.Player.Tests.Resources;
+
+[Collection(SerialCollection.Name)]
+public sealed class UrlResProviderTests : IDisposable
+{
+    private readonly WebFixture _web = new();
+
+    public void Dispose() => _web.Dispose();
+
+    public static TheoryData<string?, bool, string, string?> Addresses => new()
+    {
+        // Base, allowForeign, path, address fetched (null: refused).
+        { "http://cdn.example/base", false, "a/b.png", "http://cdn.example/base/a/b.png" },
+        { "http://cdn.example/base/", false, "/a/b.png", "http://cdn.example/base/a/b.png" },
+        { "http://cdn.example/base", false, "http://other.example/x.png", null },
+        { "http://cdn.example/base", false, "http://cdn.example/base/x.png", "http://cdn.example/base/x.png" },
+        { "http://cdn.example/base", true, "http://other.example/x.png", "http://other.example/x.png" },
+        // A plain prefix test would take these for addresses under the base.
+        { "http://cdn.example", false, "http://cdn.example.evil/x.png", null },
+        { "http://cdn.example/base", false, "http://cdn.example/base2/x.png", null },
+        { "http://cdn.example:80/base", false, "http://cdn.example:8080/base/x.png", null },
+        { "http://cdn.example/base", false, "a/../../x.png", null },
+        { "http://cdn.example/base", true, "a/../../x.png", "http://cdn.example/x.png" },
+        { "http://cdn.example/base", false, "file:///etc/passwd", null },
+        { "http://cdn.example/base", true, "ftp://cdn.example/base/x", null },
+        // A base that is not an absolute address is no base: paths are used unchanged.
+        { "cdn/base", false, "http://other.example/x.png", "http://other.example/x.png" },
+        { null, false, "https://other.example/x.png", "https://other.example/x.png" },
+        { null, false, "a/b.png", null },
+        { null, false, "/etc/passwd", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Paths_resolve_against_the_base_and_foreign_addresses_are_refused(string? baseUrl, bool allowForeign, string path, string? expected)
+    {
+        var provider = new UrlResProvider(baseUrl, allowForeign);
+        Assert.True(ResProvider.TryGetLocalPath(provider, path, out var location));
+        Assert.Equal(expected, location);
+    }
+
+    [Fact]
+    public void Loads_answer_in_a_later_frame_and_failures_answer_null()
+    {
+        _web.content.Put("a/b.png", [1, 2, 3]);
+        var provider = new UrlResProvider(_web.Url(""), allowForeign: false);
+        byte[]? found = null, missing = null;
+        var answers = 0;
+        ResProvider.LoadData(provider, "a/b.png", b => { found = b; answers++; });
+        ResProvider.LoadData(provider, "a/none.png", b => { missing = b; answers++; });
+        Assert.Equal(0, answers);
+
+        _web.StepUntil(() => answers == 2, "both answers");
+        Assert.Equal(new byte[] { 1, 2, 3 }, found);
+        Assert.Null(missing);
+        Assert.Equal(0, UrlResProvider.Runner.activeConnections);
+    }
+
+    [Fact]
+    public void Refused_addresses_are_never_requested()
+    {
+        // A second loopback server stands for the outside address.
+        var outside = new ContentService();
+        using var outsideServer = LoopbackServer.Start(0, outside);
+        outside.Put("x.png", [9]);
+        var provider = new UrlResProvider(_web.Url(""), allowForeign: false);
+
+        byte[]? answer = [0];
+        ResProvider.LoadData(provider, outsideServer.UrlOf(outside, "x.png"), b => answer = b);
+        Assert.Null(answer);
+        Assert.Empty(outside.Requests);
+    }
+
+    [Fact]
+    public void Ten_loads_in_one_frame_send_nine_requests_and_the_tenth_waits()
+    {
+        for (var i = 0; i < 10; i++)
+            _web.content.Put("f" + i, [(byte)i]);
+        _web.content.Hold();
+        var provider = new UrlResProvider(_web.Url(""), allowForeign: false);
+        var answers = new byte[]?[10];
+        var answered = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            var n = i;
+            ResProvider.LoadData(provider, "f" + i, b => { answers[n] = b; answered++; });
+        }
+
+        Assert.Equal(9, UrlResProvider.Runner.activeConnections);
+        _web.AwaitServer(c => c.HeldCount == 9, "nine held requests");
+        for (var frame = 0; frame < 5; frame++)
+            _web.Step();
+        Assert.Equal(9, _web.content.Requests.Count);
+
+        _web.content.Release(1);
+        _web.StepUntil(() => answered == 1, "the first answer");
+        _web.AwaitServer(c => c.Requests.Count == 10, "the tenth request");
+        Assert.Equal(9, _web.content.MaxInFlight);
+
+        _web.content.ReleaseAll();
+        _web.StepUntil(() => answered == 10, "every answer");
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(new[] { (byte)i }, answers[i]);
+        Assert.Equal(9, _web.content.MaxInFlight);
+    }
+
+    [Fact]
+    public void Cached_provider_fetches_once_then_reads_from_disk()
+    {
+        // Found so that its Base64 name holds a "/", which must still give one file in the folder.
+        var path = Enumerable.Range(0, 200).Select(i => "p" + i + "?").First(p =>
+            Convert.ToBase64String(Encoding.UTF8.GetBytes(_web.Url(p))).Contains('/'));
+        _web.content.Put(path.TrimEnd('?'), [4, 5, 6]);
+        var address = _web.Url(path);
+        var cacheDir = _web.Folder(CachedUrlResProvider.AdBannersFolder);
+        var provider = CachedUrlResProvider.ForAdBanners(_web.folder);
+        Assert.Equal(cacheDir, provider.cacheDir);
+
+        byte[]? first = null;
+        ResProvider.LoadData(provider, address, b => first = b);
+        _web.StepUntil(() => first != null, "the fetch");
+        Assert.Equal(new byte[] { 4, 5, 6 }, first);
+        var file = Assert.Single(Directory.GetFileSystemEntries(cacheDir));
+        Assert.Equal(provider.GetCachePath(address), file);
+
+        // Answered inside the call, from the file, without a request.
+        byte[]? second = null;
+        ResProvider.LoadData(new CachedUrlResProvider(cacheDir), address, b => second = b);
+        Assert.Equal(new byte[] { 4, 5, 6 }, second);
+        Assert.Single(_web.content.Requests);
+    }
+
+    [Fact]
+    public void Cached_provider_does_not_cache_a_failed_fetch()
+    {
+        var provider = new CachedUrlResProvider(_web.Folder("cache"));
+        var answered = false;
+        byte[]? answer = [0];
+        ResProvider.LoadData(provider, _web.Url("missing.png"), b => { answer = b; answered = true; });
+        _web.StepUntil(() => answered, "the failed fetch");
+        Assert.Null(answer);
+        Assert.Empty(Directory.GetFileSystemEntries(provider.cacheDir));
+    }
+
+    [Fact]
+    public void Very_long_addresses_get_a_short_cache_name()
+    {
+        var name = CachedUrlResProvider.GetCacheFileName("http://cdn.example/" + new string('a', 400));
+        Assert.StartsWith("sha256-", name);
+        Assert.True(name.Length < 255);
+        Assert.Equal("aHR0cDovL2EvPz4-", CachedUrlResProvider.GetCacheFileName("http://a/?>?"));
+    }
+}
