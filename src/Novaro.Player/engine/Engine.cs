@@ -1,0 +1,345 @@
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Resources;
+using Novaro.Runtime.Logging;
+using Novaro.Runtime.Objects;
+
+namespace Novaro.Player.Engine;
+
+/// <summary>
+/// The story player. One current instance is reached through the static operations; the static,
+/// ordered module list is visited by every loop here. Everything runs on the main thread, and
+/// re-entry from timeline callbacks (jumps, loads, statements) is expected.
+/// </summary>
+public sealed partial class Engine : Component
+{
+    private static Engine? _current;
+    private static readonly List<IEngineModule> ModuleList = [];
+
+    private PreparedStep? _pendingStep;
+    private ResourceCache? _resources;
+    private WeakReference<ResProvider>? _providerRef;
+    private CommandTimeline _playing;
+    private CommandTimeline? _loaded;
+    private Chapter? _chapter;
+    private bool _running;
+    private readonly HashSet<Command> _executedCommands = new(ReferenceEqualityComparer.Instance);
+    private readonly ExpressionEvaluator _evaluator = new();
+    private Dictionary<string, string> _lastVariables = new(StringComparer.Ordinal);
+    private bool _variablesDirty;
+    private int _zeroFrames;
+
+    /// <summary>
+    /// Creates an engine; it becomes <see cref="current"/> when there is none (or the current one
+    /// was destroyed).
+    /// </summary>
+    public Engine()
+    {
+        _playing = NewTimeline();
+        _loaded = NewTimeline();
+        if (current == null)
+            _current = this;
+    }
+
+    /// <summary>
+    /// Where the frame step reads the pointer; the app points it at the runtime's input. The default
+    /// reports no press, so an engine without input still plays.
+    /// </summary>
+    public static Func<PointerFrame> PointerSource { get; set; } = static () => PointerFrame.None;
+
+    /// <summary>Runs the frame step with the frame's time step.</summary>
+    protected override void Update() => StepFrame(Time.DeltaTime, PointerSource());
+
+    private static CommandTimeline NewTimeline() => new(EvaluateCondition);
+
+    /// <summary>The first engine constructed, until it is destroyed.</summary>
+    public static Engine? current => _current is { IsDestroyed: false } ? _current : null;
+
+    /// <summary>The registered modules in the order every loop visits them.</summary>
+    public static IReadOnlyList<IEngineModule> modules => ModuleList;
+
+    /// <summary>While true, registration changes are ignored.</summary>
+    public static bool modulesLocked { get; private set; }
+
+    /// <summary>The timeline in play.</summary>
+    public CommandTimeline Playing => _playing;
+
+    /// <summary>The chapter set by <see cref="SetChapter"/>.</summary>
+    public Chapter? CurrentChapter => _chapter;
+
+    /// <summary>The cache of the state in play.</summary>
+    public ResourceCache? Resources => _resources;
+
+    public ExpressionEvaluator Evaluator => _evaluator;
+
+    /// <summary>A destroyed engine gives up its place as current.</summary>
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_current, this))
+            _current = null;
+    }
+
+    /// <summary>Forgets the current engine and every module (tests).</summary>
+    internal static void ResetStatics()
+    {
+        _current = null;
+        ModuleList.Clear();
+        modulesLocked = false;
+    }
+
+    // ---- registration ----
+
+    /// <summary>
+    /// Adds a module. A module of exactly type <typeparamref name="T"/> already present stays
+    /// unless <paramref name="replace"/>; a negative order puts the module at the front.
+    /// </summary>
+    public static void RegisterModule<T>(T module, bool replace, int order)
+        where T : IEngineModule
+    {
+        if (modulesLocked)
+            return;
+        var existing = ModuleList.FindIndex(m => m.GetType() == typeof(T));
+        if (existing >= 0)
+        {
+            if (!replace)
+                return;
+            ModuleList.RemoveAt(existing);
+        }
+
+        if (order < 0)
+            ModuleList.Insert(0, module);
+        else
+            ModuleList.Add(module);
+    }
+
+    /// <summary>Removes the module unless the list is locked.</summary>
+    public static void UnregisterModule<T>(T module)
+        where T : IEngineModule
+    {
+        if (modulesLocked)
+            return;
+        var index = ModuleList.FindIndex(m => Equals(m, module));
+        if (index >= 0)
+            ModuleList.RemoveAt(index);
+    }
+
+    /// <summary>Registers a module of two callbacks for command type <typeparamref name="T"/>, replacing an earlier one.</summary>
+    public static void RegisterExtraCommand<T>(Action<T>? preload, Action<T>? apply)
+        where T : Command
+    {
+        var index = ModuleList.FindIndex(m => m.GetType() == typeof(ExtraCommandModule<T>));
+        if (index >= 0)
+            ModuleList.RemoveAt(index);
+        RegisterModule(new ExtraCommandModule<T>(preload, apply), false, 0);
+    }
+
+    /// <summary>
+    /// Enables or disables the engine and shows or hides every module. The list is locked while
+    /// the modules hide, so modules switching their components off stay registered in order.
+    /// </summary>
+    public static void SetEnabled(bool enabled)
+    {
+        var engine = current;
+        if (engine != null)
+            engine.Enabled = enabled;
+        if (!enabled)
+            modulesLocked = true;
+        foreach (var module in ModuleList.ToArray())
+            module.SetVisible(enabled);
+        if (enabled)
+            modulesLocked = false;
+    }
+
+    /// <summary>The truth of a condition on the current engine's variables; false without an engine.</summary>
+    public static bool EvaluateCondition(string? condition) =>
+        current?._evaluator.Compare(condition) ?? false;
+
+    // ---- preparing a batch ----
+
+    private void PrepareCommands(Command[]? commands, string? nextStateId, PreparedStep step)
+    {
+        _pendingStep = step;
+        var batch = CommandListNormalizer.NormalizeCommands(commands, nextStateId) ?? [];
+        var cache = new ResourceCache();
+        step.resources = cache;
+        var timeline = NewTimeline();
+        var moduleSnapshot = ModuleList.ToArray();
+
+        foreach (var module in moduleSnapshot)
+        {
+            try
+            {
+                module.Preload(batch, cache);
+            }
+            catch (Exception e)
+            {
+                ReportModuleFailure(module, "Preload", e);
+            }
+        }
+
+        ResourceCache? previous = null;
+        var provider = ResProvider.provider;
+        if (_providerRef != null && _providerRef.TryGetTarget(out var filledBy) && provider != null
+            && ReferenceEquals(filledBy, provider) && _resources != null)
+        {
+            cache.TakeOver(_resources, true);
+            previous = _resources;
+        }
+        else
+        {
+            _providerRef = provider == null ? null : new WeakReference<ResProvider>(provider);
+            _resources?.Unload();
+            _resources = null;
+        }
+
+        cache.Load(() => Complete(step, batch, cache, timeline, moduleSnapshot, previous));
+    }
+
+    private void Complete(PreparedStep step, Command[] batch, ResourceCache cache, CommandTimeline timeline,
+        IEngineModule[] moduleSnapshot, ResourceCache? previous)
+    {
+        if (step.onTimeline != null)
+        {
+            timeline.AddEvent(null, 0f, _ =>
+            {
+                foreach (var module in ModuleList.ToArray())
+                {
+                    try
+                    {
+                        module.ResetModule(timeline, batch, cache);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportModuleFailure(module, "ResetModule", e);
+                    }
+                }
+            });
+
+            foreach (var command in batch)
+            {
+                var handled = false;
+                foreach (var module in moduleSnapshot)
+                {
+                    try
+                    {
+                        handled |= module.Apply(timeline, command, cache);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportModuleFailure(module, "Apply", e);
+                    }
+                }
+
+                // Keep unhandled commands reachable as jump targets.
+                if (!handled && !string.IsNullOrEmpty(command.id))
+                    timeline.AddEvent(command.id, command.startTime, static _ => { });
+            }
+
+            step.onTimeline(timeline);
+            _resources = cache;
+        }
+        else
+        {
+            cache.Unload();
+        }
+
+        if (ReferenceEquals(_pendingStep, step))
+            _pendingStep = null;
+        if (previous != null && !ReferenceEquals(previous, _resources))
+        {
+            previous.Unload();
+        }
+        else if (previous != null && step.onTimeline == null)
+        {
+            // A cancelled step must not leave the engine holding a cache it just unloaded.
+            previous.Unload();
+            _resources = null;
+        }
+        if (step.updateBeforeReady && ReferenceEquals(timeline, _playing))
+            timeline.Update(0f);
+        step.onReady?.Invoke();
+        if (!step.updateBeforeReady && ReferenceEquals(timeline, _playing))
+            timeline.Update(0f);
+    }
+
+    private static void ReportModuleFailure(IEngineModule module, string operation, Exception e) =>
+        Log.WarningOnce($"{module.GetType().Name}.{operation} failed: {e.Message}");
+
+    // ---- the frame step ----
+
+    /// <summary>
+    /// One frame: advance the timeline in play (by 0 for two frames after a timeline is
+    /// installed), tell observers about changed variables, hand a tap to the input modules, and
+    /// let every module update. Failures of modules here end this frame's step.
+    /// </summary>
+    public void StepFrame(float dt, in PointerFrame pointer)
+    {
+        var n = _zeroFrames--;
+        if (n >= 1)
+            dt = 0f;
+
+        if (_running)
+        {
+            var t = _playing;
+            t.Update(dt);
+            if (!ReferenceEquals(_playing, t))
+                _playing.Update(0f);
+        }
+
+        if (_variablesDirty)
+        {
+            _variablesDirty = false;
+            var variables = _evaluator.Variables;
+            if (!CompareDict(variables, _lastVariables))
+            {
+                _lastVariables = new Dictionary<string, string>(variables, StringComparer.Ordinal);
+                foreach (var module in ModuleList.ToArray())
+                {
+                    if (module is IVariablesObserver observer)
+                        observer.OnVariablesChanged(variables);
+                }
+            }
+        }
+
+        ProcessInput(pointer);
+
+        foreach (var module in ModuleList.ToArray())
+            module.UpdateModule(_playing, dt);
+    }
+
+    private static bool CompareDict(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        if (ReferenceEquals(a, b))
+            return true;
+        if (a.Count != b.Count)
+            return false;
+        foreach (var (key, value) in a)
+        {
+            if (!b.TryGetValue(key, out var other) || !string.Equals(value, other, StringComparison.Ordinal))
+                return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Offers this frame's tap, if any, to the input modules; true when one took it.</summary>
+    internal static bool ProcessInput(in PointerFrame pointer)
+    {
+        if (!pointer.PressedThisFrame || !pointer.WithinScreen || pointer.OverUserInterface)
+            return false;
+        var snapshot = ModuleList.ToArray();
+        foreach (var module in snapshot)
+        {
+            if (module is IInputModule input && input.BlocksInput())
+                return false;
+        }
+
+        foreach (var module in snapshot)
+        {
+            if (module is IInputModule input
+                && input.OnInput((int)pointer.X, (int)pointer.Y, pointer.ScreenWidth, pointer.ScreenHeight))
+                return true;
+        }
+
+        return false;
+    }
+}
