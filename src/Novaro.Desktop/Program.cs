@@ -1,3 +1,5 @@
+using Novaro.Runtime.Logging;
+
 namespace Novaro.Desktop;
 
 /// <summary>The player's entry point.</summary>
@@ -5,7 +7,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var (options, error) = DesktopOptions.Parse(args);
+        if (options is null)
+        {
+            Log.Error(error!);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        return new DesktopApp(options).Run();
     }
 }

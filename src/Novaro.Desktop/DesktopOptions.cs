@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Novaro.Desktop;
+
+/// <summary>The player's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Novaro.Desktop [--frames N] [--screenshot FILE]
+          --frames N         run N frames, then exit
+          --screenshot FILE  write the last frame shown as PNG (at exit, or after the N frames)
+        """;
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the arguments; answers null and an error text when they are wrong.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (arg)
+            {
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return (null, "--frames needs a whole number above 0.");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    string? path = Next();
+                    if (string.IsNullOrWhiteSpace(path))
+                        return (null, "--screenshot needs a file name.");
+                    options = options with { ScreenshotPath = path };
+                    break;
+                case "-h" or "--help":
+                    options = options with { ShowHelp = true };
+                    break;
+                default:
+                    return (null, $"Unknown argument \"{arg}\".");
+            }
+        }
+        return (options, null);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Novaro.Runtime.Logging;
+using Raylib_cs;
+
+namespace Novaro.Runtime.Window;
+
+/// <summary>
+/// The one native window of the process (raylib) and the stage drawn into it. The game draws into
+/// <see cref="Stage"/>, a render texture of the stage's logical size; <see cref="Present"/> scales it to fit
+/// the window and shows it. Every call must come from the thread that opened the window: GL calls from
+/// another thread fail silently (they read back black), so the methods check and throw.
+/// <para>Presenting ends raylib's frame, which also polls the window's events and samples the mouse;
+/// nothing else may poll, or presses between two frames are lost.</para>
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? _current;
+    private readonly int _threadId;
+    private RenderTexture2D _stage;
+    private bool _disposed;
+
+    private DesktopWindow(WindowOptions options)
+    {
+        Options = options;
+        _threadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The open window, or null.</summary>
+    public static DesktopWindow? Current => Volatile.Read(ref _current);
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The render texture the game draws the stage into (stage size, y up as GL has it).</summary>
+    public RenderTexture2D Stage
+    {
+        get
+        {
+            CheckThread();
+            return _stage;
+        }
+    }
+
+    public int StageWidth => Options.StageWidth;
+
+    public int StageHeight => Options.StageHeight;
+
+    /// <summary>The window's size in screen coordinates (the mouse's units).</summary>
+    public (int Width, int Height) Size
+    {
+        get
+        {
+            CheckThread();
+            return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Where the stage lands in the window now.</summary>
+    public StageFit Fit
+    {
+        get
+        {
+            var (w, h) = Size;
+            return StageFit.Compute(w, h, StageWidth, StageHeight);
+        }
+    }
+
+    /// <summary>True once the user asked to close the window (its close button; Escape is the back key, not a close).</summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            CheckThread();
+            return Raylib.WindowShouldClose();
+        }
+    }
+
+    public bool IsMinimized
+    {
+        get
+        {
+            CheckThread();
+            return Raylib.IsWindowMinimized();
+        }
+    }
+
+    /// <summary>The colour of the bars around the stage.</summary>
+    public Color BarColor { get; set; } = Color.Black;
+
+    /// <summary>
+    /// Why a window cannot open here, or null when it can: without an X display raylib's start-up kills the
+    /// process outright, so this is checked before it is called.
+    /// </summary>
+    public static string? WhyNoDisplay()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "No X display: $DISPLAY is not set. Run under a desktop session or xvfb-run.";
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the window on the calling thread, which becomes the only thread that may use it (and GL).
+    /// Throws <see cref="InvalidOperationException"/> when there is no display, a window is already open,
+    /// or raylib could not make one.
+    /// </summary>
+    public static DesktopWindow Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (WhyNoDisplay() is { } why)
+            throw new InvalidOperationException(why);
+        var window = new DesktopWindow(options);
+        if (Interlocked.CompareExchange(ref _current, window, null) is not null)
+            throw new InvalidOperationException("A window is already open; the process has one.");
+        try
+        {
+            window.Init();
+        }
+        catch
+        {
+            Volatile.Write(ref _current, null);
+            throw;
+        }
+        return window;
+    }
+
+    private void Init()
+    {
+        RaylibLog.Install();
+        var flags = (ConfigFlags)0;
+        if (Options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        if (Options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+
+        int width = Options.WindowWidth > 0 ? Options.WindowWidth : StageWidth;
+        int height = Options.WindowHeight > 0 ? Options.WindowHeight : StageHeight;
+        Raylib.InitWindow(width, height, Options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (see the raylib lines in the log).");
+
+        // Escape is the back key of the game, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.TargetFps > 0)
+            Raylib.SetTargetFPS(Options.TargetFps);
+
+        if (Options.WindowWidth <= 0 && Options.WindowHeight <= 0 && !Options.Hidden)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = StageFit.FitToMonitor(StageWidth, StageHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if ((w, h) != (width, height))
+                Raylib.SetWindowSize(w, h);
+        }
+        if (Options.Resizable)
+            Raylib.SetWindowMinSize(Math.Max(1, StageWidth / 8), Math.Max(1, StageHeight / 8));
+
+        _stage = Raylib.LoadRenderTexture(StageWidth, StageHeight);
+        Raylib.SetTextureFilter(_stage.Texture, TextureFilter.Bilinear);
+        var (sw, sh) = Size;
+        Log.Info($"Window open: {sw}x{sh}, stage {StageWidth}x{StageHeight}.");
+    }
+
+    /// <summary>Starts drawing into the stage; pair with <see cref="EndStage"/>.</summary>
+    public void BeginStage()
+    {
+        CheckThread();
+        Raylib.BeginTextureMode(_stage);
+    }
+
+    public void EndStage()
+    {
+        CheckThread();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Shows the stage scaled to fit the window, with bars around it, and ends the frame (polling the
+    /// window's events). With <paramref name="screenshotPath"/> the window's contents are also written as PNG.
+    /// Answers false when the screenshot could not be written.
+    /// </summary>
+    public bool Present(string? screenshotPath = null)
+    {
+        CheckThread();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        var fit = Fit;
+        // Render textures are stored bottom-up; a negative source height turns them the right way.
+        var source = new Rectangle(0, 0, StageWidth, -StageHeight);
+        var target = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
+        Raylib.DrawTexturePro(_stage.Texture, source, target, Vector2.Zero, 0f, Color.White);
+        bool ok = true;
+        if (screenshotPath is not null)
+        {
+            // Draws are batched until the frame ends: flush them so the read-back sees this frame.
+            Rlgl.DrawRenderBatchActive();
+            ok = WriteScreen(screenshotPath);
+        }
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>Ends raylib's frame without drawing (keeps the window answering while the game is paused).</summary>
+    public void PumpEvents()
+    {
+        CheckThread();
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+    }
+
+    // Read before the buffers swap, while the back buffer holds this frame.
+    private static bool WriteScreen(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot written: {path} ({image.Width}x{image.Height}).");
+                return true;
+            }
+            Log.Error($"The screenshot could not be written to \"{path}\".");
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to \"{path}\": {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Throws unless called on the thread that opened the window.</summary>
+    public void CheckThread()
+    {
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(DesktopWindow));
+        if (Environment.CurrentManagedThreadId != _threadId)
+            throw new InvalidOperationException("The window and GL may only be used from the thread that opened the window.");
+    }
+
+    /// <summary>Closes the window (on its own thread).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        CheckThread();
+        _disposed = true;
+        Raylib.UnloadRenderTexture(_stage);
+        Raylib.CloseWindow();
+        Volatile.Write(ref _current, null);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Novaro.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    public static TheoryData<string[], int?, string?, string?> Rows => new()
+    {
+        { [], null, null, null },
+        { ["--frames", "3", "--screenshot", "a.png"], 3, "a.png", null },
+        { ["--frames", "0"], null, null, "--frames needs a whole number above 0." },
+        { ["--frames", "-2"], null, null, "--frames needs a whole number above 0." },
+        { ["--frames"], null, null, "--frames needs a whole number above 0." },
+        { ["--screenshot"], null, null, "--screenshot needs a file name." },
+        { ["--fast"], null, null, "Unknown argument \"--fast\"." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Parses_the_command_line(string[] args, int? frames, string? screenshot, string? error)
+    {
+        var (options, message) = DesktopOptions.Parse(args);
+        Assert.Equal(error, message);
+        if (error is null)
+        {
+            Assert.Equal(frames, options!.Frames);
+            Assert.Equal(screenshot, options.ScreenshotPath);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Novaro.Runtime.Window;
+
+namespace Novaro.Runtime.Tests.Window;
+
+public sealed class StageFitTests
+{
+    public static TheoryData<int, int, float, float, float> FitRows => new()
+    {
+        // window width, height; expected x, y, scale for the 720 × 1280 stage
+        { 720, 1280, 0, 0, 1 },
+        { 364, 648, 0, 4f / 9, 364f / 720 },   // width-bound: a thin bar above and below
+        { 1280, 1280, 280, 0, 1 },             // square window: bars left and right
+        { 720, 2000, 0, 360, 1 },
+        { 0, 0, 0, 0, 0 },                     // minimized
+    };
+
+    [Theory]
+    [MemberData(nameof(FitRows))]
+    public void The_stage_is_scaled_to_fit_and_centred(int w, int h, float x, float y, float scale)
+    {
+        var fit = StageFit.Compute(w, h, 720, 1280);
+        Assert.Equal(x, fit.X, 3);
+        Assert.Equal(y, fit.Y, 3);
+        Assert.Equal(scale, fit.Scale, 5);
+    }
+
+    [Fact]
+    public void Window_points_become_stage_pixels_from_the_lower_left()
+    {
+        var fit = StageFit.Compute(1280, 1280, 720, 1280); // bars of 280 on each side
+        Assert.Equal(new Vector2(0, 1280), fit.WindowToStage(new Vector2(280, 0)));   // top-left corner of the stage
+        Assert.Equal(new Vector2(720, 0), fit.WindowToStage(new Vector2(1000, 1280))); // lower-right corner
+        Assert.True(fit.WindowToStage(new Vector2(10, 640)).X < 0);                   // in the left bar
+
+        var half = StageFit.Compute(360, 640, 720, 1280);
+        Assert.Equal(new Vector2(200, 1280 - 300), half.WindowToStage(new Vector2(100, 150)));
+    }
+
+    public static TheoryData<int, int, int, int> MonitorRows => new()
+    {
+        { 1920, 2160, 720, 1280 }, // fits: never grown
+        { 1280, 720, 364, 648 },   // a landscape monitor: 90% of its height
+        { 0, 0, 720, 1280 },       // unknown monitor
+    };
+
+    [Theory]
+    [MemberData(nameof(MonitorRows))]
+    public void The_first_window_is_shrunk_to_fit_the_monitor(int mw, int mh, int w, int h) =>
+        Assert.Equal((w, h), StageFit.FitToMonitor(720, 1280, mw, mh));
+}
