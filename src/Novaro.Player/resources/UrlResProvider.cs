@@ -1,5 +1,3 @@
-using Novaro.Runtime.Http;
-
 namespace Novaro.Player.Resources;
 
 /// <summary>
@@ -48,17 +46,22 @@ public class UrlResProvider : ResProvider
     /// <summary>When false, addresses outside <see cref="baseUrl"/> are refused.</summary>
     public bool allowForeign { get; }
 
-    /// <summary>The runner every web address provider shares; made on first use.</summary>
-    public static UrlResRunner Runner => _runner ??= new UrlResRunner(HttpRunner.Shared);
-
-    /// <summary>Drops the shared runner and its downloads (tests).</summary>
-    internal static void ResetRunnerForTests()
+    /// <summary>
+    /// The runner every web address provider shares: made on first use in <see cref="WebRunnerHost.Loop"/>,
+    /// and made again when its object has been destroyed.
+    /// </summary>
+    public static UrlResRunner Runner
     {
-        _runner = null;
+        get
+        {
+            if (_runner == null || _runner.IsDestroyed)
+                _runner = WebRunnerHost.Create(http => new UrlResRunner(http));
+            return _runner;
+        }
     }
 
-    /// <summary>Whether the runner has been made, for a frame loop that steps it only when needed.</summary>
-    internal static bool HasRunner => _runner != null;
+    /// <summary>Forgets the shared runner (tests).</summary>
+    internal static void ResetRunnerForTests() => _runner = null;
 
     /// <summary>
     /// The location is the web address to fetch, or null when the path is refused. Returns true

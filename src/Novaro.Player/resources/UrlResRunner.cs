@@ -1,18 +1,19 @@
 using System.Collections;
 using Novaro.Runtime.Http;
+using Novaro.Runtime.Objects;
 
 namespace Novaro.Player.Resources;
 
 /// <summary>
 /// Fetches web addresses for every <see cref="UrlResProvider"/>, keeping the number of requests in
-/// flight to a limit. Each download is a routine whose first step runs inside
-/// <see cref="Download"/>; the frame loop calls <see cref="Update"/> once a frame, and callbacks
-/// run there, always in a later frame than the call.
+/// flight to a limit. Each download is a routine of this component: its first step runs inside
+/// <see cref="Download"/>, later steps once a frame, so callbacks always come in a later frame.
+/// Destroying the component's object stops its downloads (their callbacks never run) and cancels
+/// their requests.
 /// </summary>
-public sealed class UrlResRunner
+public sealed class UrlResRunner : Component
 {
     private readonly HttpRunner _http;
-    private readonly RequestRoutines _routines = new(nameof(UrlResRunner));
 
     public UrlResRunner(HttpRunner http)
     {
@@ -34,11 +35,8 @@ public sealed class UrlResRunner
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(onLoaded);
-        _routines.Start(DownloadRoutine(url, limit, onLoaded));
+        StartRoutine(DownloadRoutine(url, limit, onLoaded));
     }
-
-    /// <summary>Steps every download once; called once a frame on the main thread.</summary>
-    public void Update() => _routines.Update();
 
     private IEnumerator DownloadRoutine(string url, int limit, Action<byte[]?> onLoaded)
     {
@@ -49,9 +47,10 @@ public sealed class UrlResRunner
         }
 
         activeConnections++;
+        HttpOperation? operation = null;
         try
         {
-            var operation = _http.Send(HttpRequest.Get(url));
+            operation = _http.Send(HttpRequest.Get(url));
             while (!operation.IsDone)
                 yield return null;
             var response = operation.Response!;
@@ -60,6 +59,8 @@ public sealed class UrlResRunner
         finally
         {
             activeConnections--;
+            if (operation is { IsDone: false })
+                operation.Cancel();
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Storage;
 
 namespace Novaro.Player.Resources;
 
@@ -101,12 +101,16 @@ public class WebResProvider : ResProvider
     /// <summary>The entries by normalised name (copies, with the hash in lower case).</summary>
     public IReadOnlyDictionary<string, WebResEntry> entries => _entries;
 
-    /// <summary>The runner every set shares, made on first use; its limit is set from <see cref="maxConnections"/> each time.</summary>
+    /// <summary>
+    /// The runner every set shares: made on first use in <see cref="WebRunnerHost.Loop"/> (again when its
+    /// object has been destroyed); its limit is set from <see cref="maxConnections"/> each time.
+    /// </summary>
     public static WebResRunner Runner
     {
         get
         {
-            _runner ??= new WebResRunner(HttpRunner.Shared);
+            if (_runner == null || _runner.IsDestroyed)
+                _runner = WebRunnerHost.Create(http => new WebResRunner(http));
             _runner.maxConnections = maxConnections;
             return _runner;
         }
@@ -119,9 +123,6 @@ public class WebResProvider : ResProvider
         maxConnections = 4;
         downloadRetries = 4;
     }
-
-    /// <summary>Whether the runner has been made.</summary>
-    internal static bool HasRunner => _runner != null;
 
     /// <summary>Null stays null; backslashes become the platform's separator; lower case.</summary>
     public static string? NormalizeName(string? name) =>
@@ -482,17 +483,7 @@ public class WebResProvider : ResProvider
     }
 
     /// <summary>The free space of the cache folder's file system in MB; negative when it can't tell.</summary>
-    protected virtual long GetFreeSpaceMb()
-    {
-        try
-        {
-            return new DriveInfo(cacheDir!).AvailableFreeSpace / (1024 * 1024);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return -1;
-        }
-    }
+    protected virtual long GetFreeSpaceMb() => PersistentStorage.FreeSpaceMegabytes(cacheDir!);
 
     /// <summary>
     /// Files under <see cref="searchRoot"/> by file name without extension (a later one replaces an

@@ -1,18 +1,18 @@
 using System.Collections;
 using Novaro.Runtime.Http;
+using Novaro.Runtime.Objects;
 
 namespace Novaro.Player.Resources;
 
 /// <summary>
 /// Sends the requests of every <see cref="WebResProvider"/>, keeping the number in flight to
-/// <see cref="maxConnections"/> plus one. Each request is a routine whose first step runs inside
-/// <see cref="Request"/>; the frame loop calls <see cref="Update"/> once a frame, and callbacks run
-/// there, always in a later frame than the call.
+/// <see cref="maxConnections"/> plus one. Each request is a routine of this component: its first
+/// step runs inside <see cref="Request"/>, later steps once a frame, so callbacks always come in a
+/// later frame. Destroying the component's object stops its requests (their callbacks never run).
 /// </summary>
-public sealed class WebResRunner
+public sealed class WebResRunner : Component
 {
     private readonly HttpRunner _http;
-    private readonly RequestRoutines _routines = new(nameof(WebResRunner));
 
     public WebResRunner(HttpRunner http)
     {
@@ -37,11 +37,8 @@ public sealed class WebResRunner
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(onReply);
         ArgumentNullException.ThrowIfNull(onFailed);
-        _routines.Start(RequestRoutine(url, headers, onReply, onFailed));
+        StartRoutine(RequestRoutine(url, headers, onReply, onFailed));
     }
-
-    /// <summary>Steps every request once; called once a frame on the main thread.</summary>
-    public void Update() => _routines.Update();
 
     private IEnumerator RequestRoutine(string url, IReadOnlyDictionary<string, string?>? headers,
         Action<byte[], IReadOnlyDictionary<string, string>> onReply, Action<string> onFailed)
@@ -53,6 +50,7 @@ public sealed class WebResRunner
         }
 
         activeConnections++;
+        HttpOperation? operation = null;
         try
         {
             var request = HttpRequest.Get(url);
@@ -62,7 +60,7 @@ public sealed class WebResRunner
                     request.Headers[name] = value ?? "";
             }
 
-            var operation = _http.Send(request);
+            operation = _http.Send(request);
             while (!operation.IsDone)
                 yield return null;
             var response = operation.Response!;
@@ -74,6 +72,8 @@ public sealed class WebResRunner
         finally
         {
             activeConnections--;
+            if (operation is { IsDone: false })
+                operation.Cancel();
         }
     }
 }

@@ -109,6 +109,30 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_runner_object_stops_its_downloads_and_the_next_load_makes_a_new_one()
+    {
+        _web.content.Put("a", [1]);
+        _web.content.Hold();
+        var provider = new UrlResProvider(_web.Url(""), allowForeign: false);
+        var stale = false;
+        ResProvider.LoadData(provider, "a", _ => stale = true);
+        var first = UrlResProvider.Runner;
+        Assert.Equal(WebRunnerHost.ObjectName, Assert.Single(_web.host.Loop.Roots).Name);
+        _web.AwaitServer(c => c.HeldCount == 1, "the held request");
+
+        first.Owner.Destroy();
+        Assert.Equal(0, first.activeConnections);
+        _web.AwaitServer(c => c.InFlight == 0, "the cancelled request to end");
+
+        _web.content.ReleaseAll();
+        byte[]? answer = null;
+        ResProvider.LoadData(provider, "a", b => answer = b);
+        Assert.NotSame(first, UrlResProvider.Runner);
+        _web.StepUntil(() => answer != null, "the load on the new runner");
+        Assert.False(stale);
+    }
+
+    [Fact]
     public void Cached_provider_fetches_once_then_reads_from_disk()
     {
         // Found so that its Base64 name holds a "/", which must still give one file in the folder.

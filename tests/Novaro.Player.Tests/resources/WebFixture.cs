@@ -1,5 +1,6 @@
 using Novaro.LocalServer;
 using Novaro.Player.Resources;
+using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
 
@@ -19,6 +20,7 @@ internal sealed class WebFixture : IDisposable
     public WebFixture()
     {
         ResetShared();
+        WebRunnerHost.Loop = host.Loop;
         Log.WriteToConsole = false;
         folder = Path.Combine(Path.GetTempPath(), "novaro-web-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -30,12 +32,11 @@ internal sealed class WebFixture : IDisposable
 
     public string Folder(string name) => Path.Combine(folder, name);
 
-    /// <summary>One frame: both runners step once.</summary>
-    public void Step()
-    {
-        UrlResProvider.Runner.Update();
-        WebResProvider.Runner.Update();
-    }
+    /// <summary>The frame loop the runners live in.</summary>
+    public readonly TestHost host = new();
+
+    /// <summary>One frame.</summary>
+    public void Step() => host.StepFrame();
 
     /// <summary>Steps frames until the condition holds: at most 2,000 frames, each waiting briefly for a reply.</summary>
     public void StepUntil(Func<bool> condition, string what)
@@ -75,6 +76,7 @@ internal sealed class WebFixture : IDisposable
         HttpRunner.Shared.CancelAll();
         UrlResProvider.ResetRunnerForTests();
         WebResProvider.ResetRunnerForTests();
+        WebRunnerHost.ResetForTests();
         DownloadBuffer.ResetForTests();
     }
 }

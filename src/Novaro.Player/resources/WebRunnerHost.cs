@@ -1,0 +1,38 @@
+using Novaro.Runtime.Frames;
+using Novaro.Runtime.Http;
+using Novaro.Runtime.Objects;
+
+namespace Novaro.Player.Resources;
+
+/// <summary>
+/// Where the web runners live: the app sets <see cref="Loop"/> to its frame loop once at start-up
+/// (tests to their host's loop), and each runner is made on first use as a component of a new
+/// object named "WebResProvider" in that loop, whose routines step its requests once a frame.
+/// </summary>
+public static class WebRunnerHost
+{
+    /// <summary>The object name the runners' objects carry.</summary>
+    public const string ObjectName = "WebResProvider";
+
+    /// <summary>The frame loop that steps web requests; null until the app sets it.</summary>
+    public static FrameLoop? Loop { get; set; }
+
+    /// <summary>The HTTP client the runners send through.</summary>
+    public static HttpRunner Http { get; set; } = HttpRunner.Shared;
+
+    /// <summary>Makes a runner component on a new object in <see cref="Loop"/>.</summary>
+    internal static T Create<T>(Func<HttpRunner, T> make) where T : Component
+    {
+        var loop = Loop ?? throw new InvalidOperationException(
+            "Web resources need a frame loop: set WebRunnerHost.Loop at start-up.");
+        var holder = new EngineObject(ObjectName, loop) { HideInHierarchy = true };
+        return holder.AddComponent(make(Http));
+    }
+
+    /// <summary>Forgets the loop and the client (tests).</summary>
+    internal static void ResetForTests()
+    {
+        Loop = null;
+        Http = HttpRunner.Shared;
+    }
+}
