@@ -1,0 +1,120 @@
+using Novaro.Runtime.Logging;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Runtime.Tests.Rendering;
+
+[Collection(SerialCollection.Name)]
+public sealed class RenderTextureTests
+{
+    [Fact]
+    public void ReadBackRunsTopRowFirstWhateverGlStores()
+    {
+        // A red band over the lower quarter of the world (y up) must come back in the last rows.
+        var p = Gpu.Render(8, 8, Color.Clear, () =>
+        {
+            var quad = Gpu.Quad(0, 0, 8, 2, new Color32(255, 0, 0));
+            Gpu.Draw(quad, Gpu.Unlit());
+            quad.Destroy();
+        });
+
+        Assert.Equal(new Color32(255, 0, 0), p.At(3, 7));
+        Assert.Equal(new Color32(255, 0, 0), p.At(3, 6));
+        Assert.Equal(new Color32(0, 0, 0, 0), p.At(3, 5));
+        Assert.Equal(new Color32(0, 0, 0, 0), p.At(3, 0));
+    }
+
+    [Fact]
+    public void OnePixelReadBackAndCopiesAgreeWithTheWholeRead()
+    {
+        var (whole, one, copy, scaled) = Gpu.Run(() =>
+        {
+            var rt = RenderTexture.Create(4, 4)!;
+            Graphics.Clear(rt, Color.Blue);
+            Graphics.SetRenderTarget(rt);
+            Graphics.ViewProjection = Graphics.Ortho(0, 4, 0, 4);
+            var quad = Gpu.Quad(0, 3, 1, 4, new Color32(0, 255, 0));
+            Gpu.Draw(quad, Gpu.Unlit());
+            Graphics.SetRenderTarget(null);
+            var texel = rt.ReadPixel(0, 0)!;
+            var readable = rt.ReadPixels()!;
+            var half = Graphics.ScaledCopy(rt, 2, 2)!;
+            var r = (rt.GetPixels32(), texel.GetPixel(0, 0), readable.GetPixel(0, 0), half.GetPixel(1, 1));
+            foreach (var t in new Texture[] { rt, texel, readable, half })
+                t.Destroy();
+            quad.Destroy();
+            return r;
+        });
+
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, whole[..4]);
+        Assert.Equal(new Color32(0, 255, 0), one);
+        Assert.Equal(one, copy);
+        Assert.Equal(new Color32(0, 0, 255), scaled);
+    }
+
+    [Fact]
+    public void PoolHandsBackReleasedTexturesOfTheSameSizeAndFormatCleared()
+    {
+        using var log = new CapturingLogSink();
+        Gpu.Run(() =>
+        {
+            var a = RenderTexturePool.Get(16, 8)!;
+            Graphics.Clear(a, Color.Red);
+            RenderTexturePool.Release(a);
+            var b = RenderTexturePool.Get(16, 8)!;
+            var other = RenderTexturePool.Get(8, 16)!;
+            Assert.Same(a, b);
+            Assert.NotSame(a, other);
+            Assert.Equal(new Color32(0, 0, 0, 0), b.GetPixel(2, 2));
+
+            RenderTexturePool.Release(b);
+            RenderTexturePool.Release(b);
+            RenderTexturePool.Release(null);
+            RenderTexturePool.Release(other);
+            Assert.Equal(0, RenderTexturePool.InUseCount);
+        });
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("released twice", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CompactFormatsDrawAndReadBackWhenSupported()
+    {
+        var (supported565, px565, supported4444) = Gpu.Run(() =>
+        {
+            var ok = GraphicsDevice.SupportsRenderTextureFormat(RenderTextureFormat.RGB565);
+            var px = default(Color32);
+            if (ok)
+            {
+                var rt = RenderTexture.Create(2, 2, RenderTextureFormat.RGB565)!;
+                Graphics.Clear(rt, Color.Red);
+                px = rt.GetPixel(0, 0);
+                rt.Destroy();
+            }
+
+            return (ok, px, GraphicsDevice.SupportsRenderTextureFormat(RenderTextureFormat.ARGB4444));
+        });
+
+        // llvmpipe and every GL 3.3 driver must render to both.
+        Assert.True(supported565);
+        Assert.True(supported4444);
+        Assert.Equal(new Color32(255, 0, 0), px565);
+    }
+
+    [Theory]
+    [InlineData(0, 16)]
+    [InlineData(16, -2)]
+    [InlineData(1 << 20, 4)]
+    public void BadSizesAreLoggedAndGiveNull(int w, int h)
+    {
+        using var log = new CapturingLogSink();
+        Assert.Null(Gpu.Run(() => RenderTexturePool.Get(w, h)));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Render texture", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DeviceQueriesAnswerSaneValues()
+    {
+        var max = Gpu.Run(() => GraphicsDevice.MaxTextureSize);
+        Assert.True(max >= 2048);
+        Assert.True(GraphicsDevice.SystemMemoryMB > 0);
+    }
+}
