@@ -26,7 +26,7 @@ public static class Graphics
     /// <summary>Draws counted since start (for benchmarks and tests of batching).</summary>
     public static long DrawCalls { get; private set; }
 
-    /// <summary>Sends draws to <paramref name="target"/> (null: the window) over its whole area.</summary>
+    /// <summary>Sends draws to <paramref name="target"/> (null: the screen target, the window's stage) over its whole area.</summary>
     public static void SetRenderTarget(RenderTexture? target)
     {
         GraphicsContext.EnsureThread();
@@ -39,8 +39,17 @@ public static class Graphics
         }
         else
         {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (GraphicsContext.ScreenFramebuffer != 0)
+            {
+                Rlgl.EnableFramebuffer(GraphicsContext.ScreenFramebuffer);
+                Rlgl.Viewport(0, 0, GraphicsContext.ScreenWidth, GraphicsContext.ScreenHeight);
+            }
+            else
+            {
+                Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+
             Target = null;
         }
     }

@@ -29,53 +29,38 @@ public static class GraphicsContext
             throw new InvalidOperationException("GL is used off the thread that opened the window; post the work to that thread.");
     }
 
-    /// <summary>
-    /// Fails with a clear message when no X display is reachable: raylib's window open would
-    /// otherwise kill the process with a segmentation fault.
-    /// </summary>
-    public static void EnsureDisplay()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display: set DISPLAY, or run under xvfb-run (for instance ./test.sh or ./run.sh).");
-    }
+    /// <summary>Width of the screen target in pixels: what cameras without a render texture draw into.</summary>
+    public static int ScreenWidth { get; private set; }
+
+    /// <summary>Height of the screen target in pixels.</summary>
+    public static int ScreenHeight { get; private set; }
+
+    /// <summary>The framebuffer that stands for the screen (the window's stage); 0 is the window itself.</summary>
+    internal static uint ScreenFramebuffer { get; private set; }
 
     /// <summary>
-    /// Opens a raylib window on the calling thread and attaches to it. <paramref name="flags"/>
-    /// are raylib's configuration flags (hidden, resizable, vsync).
+    /// Records the calling thread as the context's owner, loads the GL entry points and sets the
+    /// screen target. The window calls it right after raylib opened it, on the same thread.
     /// </summary>
-    public static void OpenWindow(int width, int height, string title, ConfigFlags flags)
-    {
-        if (IsOpen)
-            throw new InvalidOperationException("A window is already open.");
-        EnsureDisplay();
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
-        Attach();
-    }
-
-    /// <summary>
-    /// Records the calling thread as the context's owner and loads the GL entry points. Call it
-    /// right after raylib's InitWindow, on the same thread, when the window was opened elsewhere.
-    /// </summary>
-    public static void Attach()
+    public static void Attach(uint screenFramebuffer, int screenWidth, int screenHeight)
     {
         Gl.Load();
         _ownerThread = Environment.CurrentManagedThreadId;
+        ScreenFramebuffer = screenFramebuffer;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
         Gl.Enable(Gl.ProgramPointSize);
-        Log.Info($"Graphics: OpenGL {Rlgl.GetVersion()}, largest texture {GraphicsDevice.MaxTextureSize} px");
+        Log.Info($"Graphics: OpenGL {Rlgl.GetVersion()}, largest texture {GraphicsDevice.MaxTextureSize} px, screen {screenWidth} × {screenHeight}");
     }
 
-    /// <summary>Frees the built-in resources and closes the window (owner thread only).</summary>
-    public static void CloseWindow()
+    /// <summary>Frees pooled and built-in GPU objects before the window closes (owner thread only).</summary>
+    public static void Detach()
     {
-        EnsureThread();
+        if (!IsOwnerThread)
+            return;
         RenderTexturePool.Clear();
-        Raylib.CloseWindow();
+        Texture.ForgetBuiltIns();
+        Shader.ForgetPrograms();
         _ownerThread = -1;
     }
 }

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Raylib_cs;
+using Novaro.Runtime.Window;
 
 namespace Novaro.Runtime.Rendering;
 
 /// <summary>
-/// A thread that owns a hidden window and runs posted GL work in order, for tests, tools and
+/// A thread that owns a hidden window (its stage is the screen target) and runs posted GL work in order, for tests, tools and
 /// off-screen rendering. Callers block until their work has run; an exception inside the work is
 /// rethrown on the caller's thread. One per process (<see cref="Shared"/>), because raylib has one
 /// window.
@@ -28,7 +28,7 @@ public sealed class RenderThread
             ExceptionDispatchInfo.Capture(_startFailure).Throw();
     }
 
-    /// <summary>The process's render thread, started on first use with a hidden 640 × 360 window.</summary>
+    /// <summary>The process's render thread, started on first use with a hidden window and a 640 × 360 stage.</summary>
     public static RenderThread Shared => SharedInstance.Value;
 
     /// <summary>True when the calling code runs on this thread.</summary>
@@ -74,8 +74,16 @@ public sealed class RenderThread
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            GraphicsContext.OpenWindow(width, height, "Novaro", ConfigFlags.HiddenWindow);
+            DesktopWindow.Open(new WindowOptions
+            {
+                Title = "Novaro render thread",
+                StageWidth = width,
+                StageHeight = height,
+                Hidden = true,
+                Resizable = false,
+                VSync = false,
+                TargetFps = 0,
+            });
         }
         catch (Exception e)
         {

@@ -157,6 +157,8 @@ public sealed class DesktopWindow : IDisposable
 
         _stage = Raylib.LoadRenderTexture(StageWidth, StageHeight);
         Raylib.SetTextureFilter(_stage.Texture, TextureFilter.Bilinear);
+        // The rendering layer draws "to the screen" into the stage.
+        Rendering.GraphicsContext.Attach(_stage.Id, StageWidth, StageHeight);
         var (sw, sh) = Size;
         Log.Info($"Window open: {sw}x{sh}, stage {StageWidth}x{StageHeight}.");
     }
@@ -252,6 +254,7 @@ public sealed class DesktopWindow : IDisposable
             return;
         CheckThread();
         _disposed = true;
+        Rendering.GraphicsContext.Detach();
         Raylib.UnloadRenderTexture(_stage);
         Raylib.CloseWindow();
         Volatile.Write(ref _current, null);
