@@ -1,0 +1,76 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Novaro.Player.Engine.Binary;
+
+/// <summary>A growing little-endian byte buffer for the writer.</summary>
+internal sealed class ByteBuffer
+{
+    private byte[] _bytes;
+    private int _length;
+
+    public ByteBuffer(int capacity = 4096) => _bytes = new byte[Math.Max(16, capacity)];
+
+    public int Length => _length;
+
+    public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
+
+    public void WriteByte(byte value)
+    {
+        Ensure(1);
+        _bytes[_length++] = value;
+    }
+
+    public void WriteInt32(int value)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(_length), value);
+        _length += 4;
+    }
+
+    public void WriteUInt16(ushort value)
+    {
+        Ensure(2);
+        BinaryPrimitives.WriteUInt16LittleEndian(_bytes.AsSpan(_length), value);
+        _length += 2;
+    }
+
+    public void WriteSingle(float value)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteSingleLittleEndian(_bytes.AsSpan(_length), value);
+        _length += 4;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_bytes.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
+    /// <summary>UTF-8 byte length as a 7-bit varint (lowest group first), then the bytes.</summary>
+    public void WriteString(string value)
+    {
+        var count = Encoding.UTF8.GetByteCount(value);
+        Ensure(5 + count);
+        var v = (uint)count;
+        while (v >= 0x80)
+        {
+            _bytes[_length++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _bytes[_length++] = (byte)v;
+        _length += Encoding.UTF8.GetBytes(value, _bytes.AsSpan(_length));
+    }
+
+    private void Ensure(int more)
+    {
+        if (_bytes.Length - _length >= more)
+            return;
+        var size = Math.Max(_bytes.Length * 2L, (long)_length + more);
+        if (size > Array.MaxLength)
+            throw new BinaryFormatException("BinarySerializer: the written data exceeds the largest array");
+        Array.Resize(ref _bytes, (int)size);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Novaro.Player.Engine.Binary;
+
+/// <summary>
+/// One stored member of a record type: a public instance field (plain member) or a public property
+/// with a public getter and setter (accessor member). Reads and writes go through compiled delegates,
+/// typed for the scalar kinds so that stepping through a file boxes nothing.
+/// </summary>
+public sealed class RecordMember
+{
+    internal RecordMember(MemberInfo member, Type declaringRecord)
+    {
+        Name = member.Name;
+        IsAccessor = member is PropertyInfo;
+        Type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        Shape = TypeShape.Of(Type);
+
+        GetBoxed = MakeGetter<object?>(member, declaringRecord);
+        SetBoxed = MakeSetter<object?>(member, declaringRecord);
+        if (Type == typeof(int))
+        {
+            GetInt32 = MakeGetter<int>(member, declaringRecord);
+            SetInt32 = MakeSetter<int>(member, declaringRecord);
+        }
+        else if (Type == typeof(float))
+        {
+            GetFloat = MakeGetter<float>(member, declaringRecord);
+            SetFloat = MakeSetter<float>(member, declaringRecord);
+        }
+        else if (Type == typeof(bool))
+        {
+            GetBool = MakeGetter<bool>(member, declaringRecord);
+            SetBool = MakeSetter<bool>(member, declaringRecord);
+        }
+        else if (Type == typeof(string))
+        {
+            GetString = MakeGetter<string?>(member, declaringRecord);
+            SetString = MakeSetter<string?>(member, declaringRecord);
+        }
+    }
+
+    /// <summary>The stored member name.</summary>
+    public string Name { get; }
+
+    /// <summary>The member's declared type: the kind values are read as.</summary>
+    public Type Type { get; }
+
+    /// <summary>True for a property (accessor member), false for a field (plain member).</summary>
+    public bool IsAccessor { get; }
+
+    internal TypeShape Shape { get; }
+
+    internal Func<object, object?> GetBoxed { get; }
+
+    internal Action<object, object?> SetBoxed { get; }
+
+    internal Func<object, int>? GetInt32 { get; }
+
+    internal Action<object, int>? SetInt32 { get; }
+
+    internal Func<object, float>? GetFloat { get; }
+
+    internal Action<object, float>? SetFloat { get; }
+
+    internal Func<object, bool>? GetBool { get; }
+
+    internal Action<object, bool>? SetBool { get; }
+
+    internal Func<object, string?>? GetString { get; }
+
+    internal Action<object, string?>? SetString { get; }
+
+    private static Func<object, TValue> MakeGetter<TValue>(MemberInfo member, Type declaringRecord)
+    {
+        var instance = Expression.Parameter(typeof(object), "instance");
+        Expression access = Expression.MakeMemberAccess(Expression.Convert(instance, declaringRecord), member);
+        if (access.Type != typeof(TValue))
+            access = Expression.Convert(access, typeof(TValue));
+        return Expression.Lambda<Func<object, TValue>>(access, instance).Compile();
+    }
+
+    private static Action<object, TValue> MakeSetter<TValue>(MemberInfo member, Type declaringRecord)
+    {
+        var instance = Expression.Parameter(typeof(object), "instance");
+        var value = Expression.Parameter(typeof(TValue), "value");
+        var target = Expression.MakeMemberAccess(Expression.Convert(instance, declaringRecord), member);
+        Expression source = value.Type == target.Type ? value : Expression.Convert(value, target.Type);
+        return Expression.Lambda<Action<object, TValue>>(Expression.Assign(target, source), instance, value).Compile();
+    }
+}
