@@ -1,4 +1,7 @@
+using Novaro.LocalServer;
+using Novaro.Player.Resources;
 using Novaro.Runtime.Frames;
+using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Window;
 using Raylib_cs;
@@ -39,15 +42,52 @@ public sealed class DesktopApp
         }
 
         using (window)
+        using (var content = StartContentServer())
         {
             var loop = new FrameLoop(new SystemFrameClock(), new RaylibInputSource(window));
+            // Web requests are observed once a frame on this loop.
+            WebRunnerHost.Loop = loop;
+            loop.FrameUpdate += HttpRunner.Shared.Update;
             loop.RenderPhase += () =>
             {
                 window.BeginStage();
                 Raylib.ClearBackground(StageColor);
                 window.EndStage();
             };
-            return RunLoop(window, loop);
+            try
+            {
+                return RunLoop(window, loop);
+            }
+            finally
+            {
+                HttpRunner.ShutdownShared();
+                WebRunnerHost.Loop = null;
+            }
+        }
+    }
+
+    /// <summary>The content server the player downloads from, on loopback at a free port; null when it could not start.</summary>
+    public LoopbackServer? ContentServer { get; private set; }
+
+    private LoopbackServer? StartContentServer()
+    {
+        var folder = _options.ContentFolder ?? (Directory.Exists("samples") ? "samples" : null);
+        if (folder != null && !Directory.Exists(folder))
+        {
+            Log.Warning($"The content folder \"{folder}\" does not exist; the local content server serves nothing.");
+            folder = null;
+        }
+        try
+        {
+            var service = new ContentService(folder);
+            ContentServer = LoopbackServer.Start(0, service);
+            Log.Info($"Local content server at {ContentServer.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
+            return ContentServer;
+        }
+        catch (IOException ex)
+        {
+            Log.Error("The local content server did not start: " + ex.Message);
+            return null;
         }
     }
 

@@ -6,15 +6,19 @@ namespace Novaro.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage = """
-        Usage: Novaro.Desktop [--frames N] [--screenshot FILE]
+        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER]
           --frames N         run N frames, then exit
           --screenshot FILE  write the last frame shown as PNG (at exit, or after the N frames)
+          --content FOLDER   the folder the local content server serves (default: samples, when present)
         """;
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The folder the in-process content server serves; null serves "samples" when it exists.</summary>
+    public string? ContentFolder { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -38,6 +42,12 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(path))
                         return (null, "--screenshot needs a file name.");
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--content":
+                    string? folder = Next();
+                    if (string.IsNullOrWhiteSpace(folder))
+                        return (null, "--content needs a folder.");
+                    options = options with { ContentFolder = folder };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

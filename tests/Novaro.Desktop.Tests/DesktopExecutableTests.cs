@@ -59,6 +59,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
         var stage = DesktopApp.StageColor;
         Assert.Equal([stage.R, stage.G, stage.B], image.Data[centre..(centre + 3)]);
         Assert.Contains("Closing after 3 frames.", output);
+        Assert.Contains("Local content server at http://127.0.0.1:", output);
         Assert.Contains("raylib: ", output); // raylib's own lines reach the app log
     }
 

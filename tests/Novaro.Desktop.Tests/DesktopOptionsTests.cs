@@ -11,6 +11,7 @@ public sealed class DesktopOptionsTests
         { ["--frames"], null, null, "--frames needs a whole number above 0." },
         { ["--screenshot"], null, null, "--screenshot needs a file name." },
         { ["--fast"], null, null, "Unknown argument \"--fast\"." },
+        { ["--content"], null, null, "--content needs a folder." },
     };
 
     [Theory]
