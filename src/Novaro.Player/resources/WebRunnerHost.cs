@@ -17,8 +17,14 @@ public static class WebRunnerHost
     /// <summary>The frame loop that steps web requests; null until the app sets it.</summary>
     public static FrameLoop? Loop { get; set; }
 
-    /// <summary>The HTTP client the runners send through.</summary>
-    public static HttpRunner Http { get; set; } = HttpRunner.Shared;
+    private static HttpRunner? _http;
+
+    /// <summary>The HTTP client the runners send through; the shared one unless set.</summary>
+    public static HttpRunner Http
+    {
+        get => _http ?? HttpRunner.Shared;
+        set => _http = value;
+    }
 
     /// <summary>Makes a runner component on a new object in <see cref="Loop"/>.</summary>
     internal static T Create<T>(Func<HttpRunner, T> make) where T : Component
@@ -33,6 +39,6 @@ public static class WebRunnerHost
     internal static void ResetForTests()
     {
         Loop = null;
-        Http = HttpRunner.Shared;
+        _http = null;
     }
 }
