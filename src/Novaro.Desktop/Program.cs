@@ -19,6 +19,15 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return new DesktopApp(options).Run();
+        try
+        {
+            return new DesktopApp(options).Run();
+        }
+        catch (Exception ex)
+        {
+            // Game code failures are caught inside the frame; this is the window or the runtime itself.
+            Log.Error($"The player stopped: {ex}");
+            return 1;
+        }
     }
 }

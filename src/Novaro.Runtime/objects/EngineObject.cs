@@ -173,23 +173,31 @@ public sealed partial class EngineObject
             return;
         IsDestroyed = true;
         ActiveInHierarchy = false;
-        for (int i = _children.Count - 1; i >= 0; i--)
-            _children[i].Destroy();
-        for (int i = _components.Count - 1; i >= 0; i--)
+        try
         {
-            var c = _components[i];
-            _components.RemoveAt(i);
-            c.MarkDestroyed();
+            // Hooks may remove other components or children on the way (nothing can be added to a destroyed object).
+            while (_children.Count > 0)
+                _children[^1].Destroy();
+            while (_components.Count > 0)
+            {
+                var c = _components[^1];
+                _components.RemoveAt(_components.Count - 1);
+                c.MarkDestroyed();
+            }
         }
-        if (Parent is not null)
+        finally
         {
-            Parent._children.Remove(this);
-            Parent = null;
-        }
-        else
-        {
-            _rootLoop?.RemoveRoot(this);
-            _rootLoop = null;
+            // Leave the tree even when a hook threw, so the parent's own destroy cannot meet this object again.
+            if (Parent is not null)
+            {
+                Parent._children.Remove(this);
+                Parent = null;
+            }
+            else
+            {
+                _rootLoop?.RemoveRoot(this);
+                _rootLoop = null;
+            }
         }
     }
 

@@ -158,6 +158,20 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
+    public void A_destroy_hook_that_throws_still_takes_the_object_out_of_the_tree()
+    {
+        var host = new TestHost(); // rethrows game-code failures
+        var root = new EngineObject("root", host.Loop);
+        var child = new EngineObject("child", root);
+        child.AddComponent(new Recorder("c", [])).OnDestroyDo = () => throw new InvalidOperationException("hook");
+
+        Assert.Throws<InvalidOperationException>(child.Destroy);
+        Assert.Empty(root.Children);
+        root.Destroy(); // must not meet the half-destroyed child again
+        Assert.Empty(host.Loop.Roots);
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_the_parents_and_drives_enable_hooks()
     {
         var root = new EngineObject("root");
@@ -204,5 +218,10 @@ internal sealed class Recorder(string name, List<string> log) : Component
         OnUpdateDo?.Invoke();
     }
     protected override void OnApplicationPause(bool paused) => log.Add(name + (paused ? ".pause" : ".resume"));
-    protected override void OnDestroy() => log.Add(name + ".destroy");
+    public Action? OnDestroyDo { get; set; }
+    protected override void OnDestroy()
+    {
+        log.Add(name + ".destroy");
+        OnDestroyDo?.Invoke();
+    }
 }
