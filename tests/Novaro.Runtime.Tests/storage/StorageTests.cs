@@ -46,6 +46,13 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Free_space_is_megabytes_or_negative_when_unknown()
+    {
+        Assert.InRange(PersistentStorage.FreeSpaceMegabytes(_root), 0, long.MaxValue);
+        Assert.Equal(-1, PersistentStorage.FreeSpaceMegabytes(Path.Combine(_root, "no", "such", "folder")));
+    }
+
+    [Fact]
     public void Prefs_round_trip_with_defaults_and_an_owner_only_file()
     {
         var path = Path.Combine(_root, PlayerPrefs.FileName);
