@@ -14,6 +14,8 @@ fi
 
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
+# Keep the tests away from the user's own saves and settings.
+export NOVARO_DATA_DIR="$results/data" NOVARO_CACHE_DIR="$results/cache"
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Novaro.slnx -c Release --no-build -nologo \
     --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"
