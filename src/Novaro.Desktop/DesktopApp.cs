@@ -52,6 +52,7 @@ public sealed class DesktopApp
             {
                 window.BeginStage();
                 Raylib.ClearBackground(StageColor);
+                Novaro.Runtime.Rendering.Camera.RenderAll();
                 window.EndStage();
             };
             try

@@ -105,6 +105,33 @@ public static class Graphics
     }
 
     /// <summary>
+    /// Queues a mesh to be drawn by every camera that sees <paramref name="layer"/> (or only by
+    /// <paramref name="camera"/>) in this frame, sorted among the renderers by its matrix's z. The
+    /// block's values are copied now, so the caller may refill it for the next call. The queue
+    /// empties after <see cref="Camera.RenderAll"/>.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int subMesh = 0, MaterialPropertyBlock? block = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        PropertySheet? sheet = null;
+        if (block is { IsEmpty: false })
+        {
+            sheet = new PropertySheet();
+            sheet.CopyFrom(block.Sheet);
+        }
+
+        Queued.Add(new QueuedDraw(mesh, matrix, material, layer, camera, subMesh, sheet, ++_queueSequence));
+    }
+
+    /// <summary>Drops the draws queued for this frame (the frame loop's render phase does it after the cameras).</summary>
+    public static void ClearQueuedDraws() => Queued.Clear();
+
+    internal static List<QueuedDraw> Queued { get; } = [];
+
+    private static long _queueSequence;
+
+    /// <summary>
     /// Copies <paramref name="source"/> into <paramref name="destination"/> over its whole area,
     /// sampling at uv × <paramref name="scale"/> + <paramref name="offset"/> (scale 1, offset 0 copies
     /// all of it, stretched to the destination's size).
@@ -196,6 +223,8 @@ public static class Graphics
         DrawCalls++;
     }
 
+    internal static void CountDraw() => DrawCalls++;
+
     /// <summary>Puts back the state raylib's own drawing relies on.</summary>
     internal static void Restore()
     {
@@ -271,6 +300,9 @@ public static class Graphics
 
         Gl.Uniform(u.Location, c, packed, count);
     }
+
+    /// <summary>One immediate draw waiting for the cameras.</summary>
+    internal readonly record struct QueuedDraw(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int SubMesh, PropertySheet? Block, long Sequence);
 
     private static Mesh MakeQuad()
     {
