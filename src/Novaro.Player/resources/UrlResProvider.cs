@@ -14,6 +14,7 @@ namespace Novaro.Player.Resources;
 public class UrlResProvider : ResProvider
 {
     private static UrlResRunner? _runner;
+    private readonly Uri? _base;
 
     /// <summary>A provider without a base address; only full addresses load.</summary>
     public UrlResProvider()
@@ -34,8 +35,6 @@ public class UrlResProvider : ResProvider
 
         this.allowForeign = allowForeign;
     }
-
-    private readonly Uri? _base;
 
     /// <summary>The limit handed to the runner: up to this many plus one requests run at once.</summary>
     public int maxConnections { get; set; } = 8;
