@@ -1,0 +1,27 @@
+using Novaro.Player.Engine.Binary;
+
+namespace Novaro.Player.App;
+
+/// <summary>
+/// The app's stored record types and the type names their files carry. The names are fixed by the files
+/// already on players' devices, not by the C# namespaces, so they must never change.
+/// </summary>
+public static class AppRecords
+{
+    public const string LocalSaveDataName = "Data.LocalSaveData";
+    public const string SaveDataName = "Novaro.Player.Stagehall.SaveData";
+    public const string LocalUserSettingsName = "Novaro.Player.Stagehall.LocalUserSettings";
+
+    private static int _registered;
+
+    /// <summary>Registers the records with the binary format; safe to call any number of times, from any thread.</summary>
+    public static void Register()
+    {
+        if (Volatile.Read(ref _registered) != 0)
+            return;
+        RecordTypeRegistry.Register<LocalSaveData>(LocalSaveDataName);
+        RecordTypeRegistry.Register<SaveData>(SaveDataName);
+        RecordTypeRegistry.Register<LocalUserSettings>(LocalUserSettingsName);
+        Volatile.Write(ref _registered, 1);
+    }
+}
