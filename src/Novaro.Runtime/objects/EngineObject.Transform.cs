@@ -4,14 +4,34 @@ namespace Novaro.Runtime.Objects;
 
 public sealed partial class EngineObject
 {
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
     private Vector3 _localEuler;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private bool _localMatrixStale;
 
     /// <summary>Position in the parent's space (scene units).</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            _localMatrixStale = true;
+        }
+    }
 
     /// <summary>Scale in the parent's space; negative components mirror (a flip is x = -1).</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            _localMatrixStale = true;
+        }
+    }
 
     /// <summary>Rotation in Euler degrees, applied z first, then x, then y. Reads back what was set.</summary>
     public Vector3 LocalEulerAngles
@@ -21,6 +41,7 @@ public sealed partial class EngineObject
         {
             _localEuler = value;
             _localRotation = RotationMath.FromEulerDegrees(value);
+            _localMatrixStale = true;
         }
     }
 
@@ -32,12 +53,29 @@ public sealed partial class EngineObject
         {
             _localRotation = Quaternion.Normalize(value);
             _localEuler = RotationMath.ToEulerDegrees(_localRotation);
+            _localMatrixStale = true;
         }
     }
 
-    /// <summary>Scale, then rotation, then translation.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    /// <summary>Scale, then rotation, then translation (kept until one of them changes).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localMatrixStale)
+            {
+                var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+                // Scaling the rotation's rows is the same as CreateScale × rotation, without the multiply.
+                m.M11 *= _localScale.X; m.M12 *= _localScale.X; m.M13 *= _localScale.X;
+                m.M21 *= _localScale.Y; m.M22 *= _localScale.Y; m.M23 *= _localScale.Y;
+                m.M31 *= _localScale.Z; m.M32 *= _localScale.Z; m.M33 *= _localScale.Z;
+                m.Translation = _localPosition;
+                _localMatrix = m;
+                _localMatrixStale = false;
+            }
+            return _localMatrix;
+        }
+    }
 
     /// <summary>Local to world: the local matrix followed by every parent's, up to the root.</summary>
     public Matrix4x4 WorldMatrix
