@@ -1,0 +1,130 @@
+using MessagePack;
+using MessagePack.Internal;
+
+namespace Novaro.Player.Codecs;
+
+/// <summary>
+/// Formatter of a map-form record: string keys in the order of the member table. Every key is
+/// always written, null and zero members included. Reading skips unknown keys whole, matches
+/// known ones on their UTF-8 bytes, and lets a later occurrence of a key replace an earlier one.
+/// </summary>
+public abstract class MapRecordFormatter<T> : RecordFormatter<T>
+    where T : class, new()
+{
+    private readonly byte[][] _keys;
+    private readonly byte[][] _encodedKeys;
+
+    protected MapRecordFormatter(params RecordMember<T>[] members)
+        : base(members)
+    {
+        _keys = new byte[members.Length][];
+        _encodedKeys = new byte[members.Length][];
+        for (var i = 0; i < members.Length; i++)
+        {
+            var key = members[i].Key ?? throw new ArgumentException($"{typeof(T).Name}: member {i} has no key.");
+            _keys[i] = System.Text.Encoding.UTF8.GetBytes(key);
+            _encodedKeys[i] = WireText.EncodeKey(_keys[i]);
+        }
+    }
+
+    /// <summary>The key texts in wire order.</summary>
+    public IEnumerable<string> Keys => Members.Select(m => m.Key!);
+
+    public override void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
+    {
+        if (value == null)
+        {
+            writer.WriteNil();
+            return;
+        }
+
+        // The server reads strings of 32 to 255 bytes only as str16, never str8.
+        var oldSpec = writer.OldSpec;
+        writer.OldSpec = true;
+        var members = Members;
+        writer.WriteMapHeader(members.Length);
+        for (var i = 0; i < members.Length; i++)
+        {
+            writer.WriteRaw(_encodedKeys[i]);
+            members[i].Write(ref writer, value, options);
+        }
+
+        writer.OldSpec = oldSpec;
+    }
+
+    public override T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    {
+        if (reader.TryReadNil())
+            return null;
+
+        options.Security.DepthStep(ref reader);
+        try
+        {
+            var count = reader.ReadMapHeader();
+            var record = new T();
+            var members = Members;
+            var seen = 0u;
+            for (var i = 0; i < count; i++)
+            {
+                if (reader.NextMessagePackType != MessagePackType.String)
+                    throw new MessagePackSerializationException(
+                        $"{typeof(T).Name}: map key is not a string (msgpack code 0x{reader.NextCode:x2}).");
+                var index = Find(CodeGenHelpers.ReadStringSpan(ref reader), i);
+                if (index < 0)
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                try
+                {
+                    members[index].Read(ref reader, record, options);
+                }
+                catch (Exception e)
+                {
+                    throw MemberFault(members[index].Key!, e);
+                }
+
+                seen |= 1u << index;
+            }
+
+            ClearUnseen(record, seen);
+            return record;
+        }
+        finally
+        {
+            reader.Depth--;
+        }
+    }
+
+    /// <summary>Index of the member with these key bytes, or -1; tries the wire-order slot first.</summary>
+    private int Find(ReadOnlySpan<byte> key, int expected)
+    {
+        var keys = _keys;
+        if ((uint)expected < (uint)keys.Length && key.SequenceEqual(keys[expected]))
+            return expected;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (key.SequenceEqual(keys[i]))
+                return i;
+        }
+
+        return -1;
+    }
+
+    protected static RecordMember<T> Int(string key, Func<T, int> get, Action<T, int> set) =>
+        new IntMember<T>(key, get, set);
+
+    protected static RecordMember<T> Bool(string key, Func<T, bool> get, Action<T, bool> set) =>
+        new BoolMember<T>(key, get, set);
+
+    protected static RecordMember<T> Text(string key, Func<T, string?> get, Action<T, string?> set) =>
+        new TextMember<T>(key, get, set);
+
+    /// <summary>A query's code under "id": written from the record, read and dropped on decoding.</summary>
+    protected static RecordMember<T> Code(Func<T, string?> get) => new TextMember<T>("id", get, null);
+
+    /// <summary>A nested record, list, dictionary or enumeration, through the resolver.</summary>
+    protected static RecordMember<T> Value<TValue>(string key, Func<T, TValue> get, Action<T, TValue> set) =>
+        new ResolvedMember<T, TValue>(key, get, set);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using MessagePack;
+using MessagePack.Formatters;
+
+namespace Novaro.Player.Codecs;
+
+/// <summary>
+/// Shared part of the table-driven record formatters: the member table and the decode rule that a
+/// member absent from the bytes ends up at its type's zero value, not at what the constructor set.
+/// </summary>
+/// <typeparam name="T">The record type; it is built with its parameterless constructor before members are read.</typeparam>
+public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
+    where T : class, new()
+{
+    /// <summary>No record has more than 15 members, so every record header is one byte.</summary>
+    public const int MaxMembers = 15;
+
+    private readonly uint _presetMask;
+
+    private protected RecordFormatter(RecordMember<T>[] members)
+    {
+        if (members.Length > MaxMembers)
+            throw new ArgumentException($"{typeof(T).Name} declares {members.Length} members; at most {MaxMembers} fit a one-byte header.");
+        Members = members;
+
+        // Only members that a fresh record holds non-zero need clearing when their key is absent.
+        var fresh = new T();
+        for (var i = 0; i < members.Length; i++)
+        {
+            if (members[i].Assignable && !members[i].IsClear(fresh))
+                _presetMask |= 1u << i;
+        }
+    }
+
+    private protected RecordMember<T>[] Members { get; }
+
+    /// <summary>Number of keys (map form) or positions (array form) the record writes.</summary>
+    public int MemberCount => Members.Length;
+
+    public abstract void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options);
+
+    public abstract T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options);
+
+    /// <summary>Clears every preset member whose bit is not in <paramref name="seen"/>.</summary>
+    private protected void ClearUnseen(T record, uint seen)
+    {
+        var missing = _presetMask & ~seen;
+        while (missing != 0)
+        {
+            Members[BitOperations.TrailingZeroCount(missing)].Clear(record);
+            missing &= missing - 1;
+        }
+    }
+
+    private protected static MessagePackSerializationException MemberFault(string where, Exception inner) =>
+        new($"{typeof(T).Name}.{where}: {inner.Message}", inner);
+}
