@@ -1,8 +1,8 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class AnalyticsUploadQueryFormatter() : MapRecordFormatter<AnalyticsUploadQuery>(
-    Code(r => r.id),
-    Text("json", r => r.json, (r, v) => r.json = v));
+    Code(r => ref r.id),
+    Text("json", r => ref r.json));
 
 public sealed class AnalyticsAckRecordFormatter() : MapRecordFormatter<AnalyticsAckRecord>(
-    Value("011002", r => r.acknowledgedIds, (r, v) => r.acknowledgedIds = v));
+    Value("011002", r => ref r.acknowledgedIds));

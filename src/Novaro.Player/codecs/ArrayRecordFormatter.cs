@@ -28,7 +28,7 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
         var members = Members;
         writer.WriteArrayHeader(members.Length);
         for (var i = 0; i < members.Length; i++)
-            members[i].Write(ref writer, value, options);
+            WriteMember(ref writer, members[i], value, options);
         writer.OldSpec = oldSpec;
     }
 
@@ -54,7 +54,7 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
 
                 try
                 {
-                    members[i].Read(ref reader, record, options);
+                    ReadMember(ref reader, members[i], record, options);
                 }
                 catch (Exception e)
                 {
@@ -73,13 +73,16 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
         }
     }
 
-    protected static RecordMember<T> Int(Func<T, int> get, Action<T, int> set) => new IntMember<T>(null, get, set);
+    protected static RecordMember<T> Int(FieldRef<T, int> field) =>
+        new FieldMember<T, int>(null, MemberKind.Int, field, true, Probe());
 
-    protected static RecordMember<T> Bool(Func<T, bool> get, Action<T, bool> set) => new BoolMember<T>(null, get, set);
+    protected static RecordMember<T> Bool(FieldRef<T, bool> field) =>
+        new FieldMember<T, bool>(null, MemberKind.Bool, field, true, Probe());
 
-    protected static RecordMember<T> Text(Func<T, string?> get, Action<T, string?> set) => new TextMember<T>(null, get, set);
+    protected static RecordMember<T> Text(FieldRef<T, string?> field) =>
+        new FieldMember<T, string?>(null, MemberKind.Text, field, true, Probe());
 
     /// <summary>A nested record, list, dictionary or enumeration, through the resolver.</summary>
-    protected static RecordMember<T> Value<TValue>(Func<T, TValue> get, Action<T, TValue> set) =>
-        new ResolvedMember<T, TValue>(null, get, set);
+    protected static RecordMember<T> Value<TValue>(FieldRef<T, TValue> field) =>
+        new FieldMember<T, TValue>(null, MemberKind.Resolved, field, true, Probe());
 }

@@ -1,28 +1,28 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class EndChapterQueryFormatter() : MapRecordFormatter<EndChapterQuery>(
-    Code(r => r.id),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("episode_id", r => r.episodeId, (r, v) => r.episodeId = v),
-    Text("chapter_id", r => r.chapterId, (r, v) => r.chapterId = v));
+    Code(r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("episode_id", r => ref r.episodeId),
+    Text("chapter_id", r => ref r.chapterId));
 
 public sealed class EpisodeProgressQueryFormatter() : MapRecordFormatter<EpisodeProgressQuery>(
-    Code(r => r.id),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("episode_id", r => r.episodeId, (r, v) => r.episodeId = v));
+    Code(r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("episode_id", r => ref r.episodeId));
 
 public sealed class EndChapterRequestFormatter() : ArrayRecordFormatter<EndChapterRequest>(
-    Value(r => r.endChapterQuery, (r, v) => r.endChapterQuery = v),
-    Value(r => r.saveProgressQuery, (r, v) => r.saveProgressQuery = v),
-    Value(r => r.userStatusQuery, (r, v) => r.userStatusQuery = v));
+    Value(r => ref r.endChapterQuery),
+    Value(r => ref r.saveProgressQuery),
+    Value(r => ref r.userStatusQuery));
 
 public sealed class EndChapterResponseFormatter() : MapRecordFormatter<EndChapterResponse>(
-    Value("050001", r => r.userStatus, (r, v) => r.userStatus = v),
-    Value("050017", r => r.endChapter, (r, v) => r.endChapter = v));
+    Value("050001", r => ref r.userStatus),
+    Value("050017", r => ref r.endChapter));
 
 public sealed class EndChapterRecordFormatter() : MapRecordFormatter<EndChapterRecord>(
-    Value("bonus", r => r.bonus, (r, v) => r.bonus = v));
+    Value("bonus", r => ref r.bonus));
 
 public sealed class ChapterBonusRecordFormatter() : MapRecordFormatter<ChapterBonusRecord>(
-    Int("ticket", r => r.ticket, (r, v) => r.ticket = v),
-    Int("ruby", r => r.ruby, (r, v) => r.ruby = v));
+    Int("ticket", r => ref r.ticket),
+    Int("ruby", r => ref r.ruby));

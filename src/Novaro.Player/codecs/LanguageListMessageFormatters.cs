@@ -1,17 +1,17 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class LanguageListQueryFormatter() : MapRecordFormatter<LanguageListQuery>(
-    Code(r => r.id),
-    Text("app_type_id", r => r.appTypeId, (r, v) => r.appTypeId = v));
+    Code(r => ref r.id),
+    Text("app_type_id", r => ref r.appTypeId));
 
 public sealed class LanguageListRequestFormatter() : ArrayRecordFormatter<LanguageListRequest>(
-    Value(r => r.languageListQuery, (r, v) => r.languageListQuery = v));
+    Value(r => ref r.languageListQuery));
 
 public sealed class LanguageListResponseFormatter() : MapRecordFormatter<LanguageListResponse>(
-    Value("070001", r => r.languages, (r, v) => r.languages = v));
+    Value("070001", r => ref r.languages));
 
 public sealed class LanguageRecordFormatter() : MapRecordFormatter<LanguageRecord>(
-    Int("id", r => r.id, (r, v) => r.id = v),
-    Text("title", r => r.title, (r, v) => r.title = v),
-    Text("version", r => r.version, (r, v) => r.version = v),
-    Text("iso", r => r.iso, (r, v) => r.iso = v));
+    Int("id", r => ref r.id),
+    Text("title", r => ref r.title),
+    Text("version", r => ref r.version),
+    Text("iso", r => ref r.iso));

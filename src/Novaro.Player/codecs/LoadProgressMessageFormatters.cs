@@ -1,48 +1,48 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class SavedProgressQueryFormatter() : MapRecordFormatter<SavedProgressQuery>(
-    Code(r => r.id),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v));
+    Code(r => ref r.id),
+    Text("drama_id", r => ref r.dramaId));
 
 public sealed class NicknameListQueryFormatter() : MapRecordFormatter<NicknameListQuery>(
-    Code(r => r.id),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v));
+    Code(r => ref r.id),
+    Text("drama_id", r => ref r.dramaId));
 
 public sealed class LoadProgressRequestFormatter() : ArrayRecordFormatter<LoadProgressRequest>(
-    Value(r => r.apiMessage050008Query, (r, v) => r.apiMessage050008Query = v),
-    Value(r => r.userStatusQuery, (r, v) => r.userStatusQuery = v),
-    Value(r => r.localProductsQuery, (r, v) => r.localProductsQuery = v),
-    Value(r => r.savedProgressQuery, (r, v) => r.savedProgressQuery = v),
-    Value(r => r.nicknameListQuery, (r, v) => r.nicknameListQuery = v));
+    Value(r => ref r.apiMessage050008Query),
+    Value(r => ref r.userStatusQuery),
+    Value(r => ref r.localProductsQuery),
+    Value(r => ref r.savedProgressQuery),
+    Value(r => ref r.nicknameListQuery));
 
 public sealed class LoadProgressResponseFormatter() : MapRecordFormatter<LoadProgressResponse>(
-    Value("050001", r => r.userStatus, (r, v) => r.userStatus = v),
-    Value("050005", r => r.savedProgress, (r, v) => r.savedProgress = v),
-    Value("050014", r => r.nicknames, (r, v) => r.nicknames = v),
-    Value("080001", r => r.localProducts, (r, v) => r.localProducts = v),
-    Value("040002", r => r.dailyBonus, (r, v) => r.dailyBonus = v));
+    Value("050001", r => ref r.userStatus),
+    Value("050005", r => ref r.savedProgress),
+    Value("050014", r => ref r.nicknames),
+    Value("080001", r => ref r.localProducts),
+    Value("040002", r => ref r.dailyBonus));
 
 public sealed class SavedProgressRecordFormatter() : MapRecordFormatter<SavedProgressRecord>(
-    Int("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Int("episode_id", r => r.episodeId, (r, v) => r.episodeId = v),
-    Int("story_id", r => r.storyId, (r, v) => r.storyId = v),
-    Int("language_id", r => r.languageId, (r, v) => r.languageId = v),
-    Int("chapter_id", r => r.chapterId, (r, v) => r.chapterId = v),
-    Int("command_id", r => r.commandId, (r, v) => r.commandId = v),
-    Int("save_slot", r => r.saveSlot, (r, v) => r.saveSlot = v),
-    Int("point", r => r.point, (r, v) => r.point = v),
-    Text("last_played_at", r => r.lastPlayedAt, (r, v) => r.lastPlayedAt = v),
-    Int("serial", r => r.serial, (r, v) => r.serial = v),
-    Text("version", r => r.version, (r, v) => r.version = v),
-    Text("data", r => r.data, (r, v) => r.data = v));
+    Int("drama_id", r => ref r.dramaId),
+    Int("episode_id", r => ref r.episodeId),
+    Int("story_id", r => ref r.storyId),
+    Int("language_id", r => ref r.languageId),
+    Int("chapter_id", r => ref r.chapterId),
+    Int("command_id", r => ref r.commandId),
+    Int("save_slot", r => ref r.saveSlot),
+    Int("point", r => ref r.point),
+    Text("last_played_at", r => ref r.lastPlayedAt),
+    Int("serial", r => ref r.serial),
+    Text("version", r => ref r.version),
+    Text("data", r => ref r.data));
 
 public sealed class DramaNicknameRecordFormatter() : MapRecordFormatter<DramaNicknameRecord>(
-    Int("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("nickname", r => r.nickname, (r, v) => r.nickname = v),
-    Text("version", r => r.version, (r, v) => r.version = v));
+    Int("drama_id", r => ref r.dramaId),
+    Text("nickname", r => ref r.nickname),
+    Text("version", r => ref r.version));
 
 public sealed class DailyBonusRecordFormatter() : MapRecordFormatter<DailyBonusRecord>(
-    Bool("available", r => r.available, (r, v) => r.available = v),
-    Int("ruby", r => r.ruby, (r, v) => r.ruby = v),
-    Int("day", r => r.day, (r, v) => r.day = v),
-    Int("next_ts", r => r.nextTs, (r, v) => r.nextTs = v));
+    Bool("available", r => ref r.available),
+    Int("ruby", r => ref r.ruby),
+    Int("day", r => ref r.day),
+    Int("next_ts", r => ref r.nextTs));

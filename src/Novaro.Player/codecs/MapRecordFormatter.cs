@@ -45,8 +45,34 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         writer.WriteMapHeader(members.Length);
         for (var i = 0; i < members.Length; i++)
         {
-            writer.WriteRaw(_encodedKeys[i]);
-            members[i].Write(ref writer, value, options);
+            var member = members[i];
+            var key = _encodedKeys[i];
+            switch (member.Kind)
+            {
+                case MemberKind.Int:
+                {
+                    // Key and integer in one buffer request; the integer takes its most compact form.
+                    var span = writer.GetSpan(key.Length + 5);
+                    key.CopyTo(span);
+                    MessagePackPrimitives.TryWrite(span[key.Length..], RecordFields.At<int>(value, member.Offset), out var written);
+                    writer.Advance(key.Length + written);
+                    break;
+                }
+
+                case MemberKind.Bool:
+                {
+                    var span = writer.GetSpan(key.Length + 1);
+                    key.CopyTo(span);
+                    span[key.Length] = RecordFields.At<bool>(value, member.Offset) ? MessagePackCode.True : MessagePackCode.False;
+                    writer.Advance(key.Length + 1);
+                    break;
+                }
+
+                default:
+                    writer.WriteRaw(key);
+                    WriteMember(ref writer, member, value, options);
+                    break;
+            }
         }
 
         writer.OldSpec = oldSpec;
@@ -78,7 +104,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
 
                 try
                 {
-                    members[index].Read(ref reader, record, options);
+                    ReadMember(ref reader, members[index], record, options);
                 }
                 catch (Exception e)
                 {
@@ -112,19 +138,20 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         return -1;
     }
 
-    protected static RecordMember<T> Int(string key, Func<T, int> get, Action<T, int> set) =>
-        new IntMember<T>(key, get, set);
+    protected static RecordMember<T> Int(string key, FieldRef<T, int> field) =>
+        new FieldMember<T, int>(key, MemberKind.Int, field, true, Probe());
 
-    protected static RecordMember<T> Bool(string key, Func<T, bool> get, Action<T, bool> set) =>
-        new BoolMember<T>(key, get, set);
+    protected static RecordMember<T> Bool(string key, FieldRef<T, bool> field) =>
+        new FieldMember<T, bool>(key, MemberKind.Bool, field, true, Probe());
 
-    protected static RecordMember<T> Text(string key, Func<T, string?> get, Action<T, string?> set) =>
-        new TextMember<T>(key, get, set);
+    protected static RecordMember<T> Text(string key, FieldRef<T, string?> field) =>
+        new FieldMember<T, string?>(key, MemberKind.Text, field, true, Probe());
 
     /// <summary>A query's code under "id": written from the record, read and dropped on decoding.</summary>
-    protected static RecordMember<T> Code(Func<T, string?> get) => new TextMember<T>("id", get, null);
+    protected static RecordMember<T> Code(FieldRef<T, string?> field) =>
+        new FieldMember<T, string?>("id", MemberKind.Text, field, false, Probe());
 
     /// <summary>A nested record, list, dictionary or enumeration, through the resolver.</summary>
-    protected static RecordMember<T> Value<TValue>(string key, Func<T, TValue> get, Action<T, TValue> set) =>
-        new ResolvedMember<T, TValue>(key, get, set);
+    protected static RecordMember<T> Value<TValue>(string key, FieldRef<T, TValue> field) =>
+        new FieldMember<T, TValue>(key, MemberKind.Resolved, field, true, Probe());
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using MessagePack;
+using MessagePack.Formatters;
 using MessagePack.Resolvers;
 
 namespace Novaro.Player.Codecs;
@@ -15,7 +16,9 @@ public static class MessageCodec
     /// The record table first, then the serializer's built-in, annotation and plain-object resolvers;
     /// the first formatter that is not null wins.
     /// </summary>
-    public static readonly IFormatterResolver Resolver = CompositeResolver.Create(
+    public static readonly IFormatterResolver Resolver = new ChainCache();
+
+    private static readonly IFormatterResolver Chain = CompositeResolver.Create(
         MessageFormatterResolver.Instance,
         BuiltinResolver.Instance,
         AttributeFormatterResolver.Instance,
@@ -112,6 +115,20 @@ public static class MessageCodec
         }
 
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The chain behind a per-type static cache: every nested record and list asks the resolver for
+    /// its formatter, and a static field read is much cheaper than the composite's table lookup.
+    /// </summary>
+    private sealed class ChainCache : IFormatterResolver
+    {
+        public IMessagePackFormatter<T>? GetFormatter<T>() => Cache<T>.Formatter;
+
+        private static class Cache<T>
+        {
+            public static readonly IMessagePackFormatter<T>? Formatter = Chain.GetFormatter<T>();
+        }
     }
 
     private static string Describe(Exception e)

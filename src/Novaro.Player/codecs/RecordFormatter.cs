@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MessagePack;
 using MessagePack.Formatters;
 
@@ -40,6 +41,52 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
     public abstract void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options);
 
     public abstract T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options);
+
+    /// <summary>Writes one member's value; plain kinds are written straight from the field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static void WriteMember(ref MessagePackWriter writer, RecordMember<T> member, T value, MessagePackSerializerOptions options)
+    {
+        switch (member.Kind)
+        {
+            case MemberKind.Int:
+                writer.Write(RecordFields.At<int>(value, member.Offset));
+                break;
+            case MemberKind.Text:
+                writer.Write(RecordFields.At<string?>(value, member.Offset));
+                break;
+            case MemberKind.Bool:
+                writer.Write(RecordFields.At<bool>(value, member.Offset));
+                break;
+            default:
+                member.WriteResolved(ref writer, value, options);
+                break;
+        }
+    }
+
+    /// <summary>Reads one member's value into the field, or reads and drops it when the member is not assignable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static void ReadMember(ref MessagePackReader reader, RecordMember<T> member, T record, MessagePackSerializerOptions options)
+    {
+        switch (member.Kind)
+        {
+            case MemberKind.Int:
+                RecordFields.At<int>(record, member.Offset) = reader.ReadInt32();
+                break;
+            case MemberKind.Text:
+                var text = reader.ReadString();
+                if (member.Assignable)
+                    RecordFields.At<string?>(record, member.Offset) = text;
+                break;
+            case MemberKind.Bool:
+                RecordFields.At<bool>(record, member.Offset) = reader.ReadBoolean();
+                break;
+            default:
+                member.ReadResolved(ref reader, record, options);
+                break;
+        }
+    }
+
+    private protected static T Probe() => new();
 
     /// <summary>Clears every preset member whose bit is not in <paramref name="seen"/>.</summary>
     private protected void ClearUnseen(T record, uint seen)

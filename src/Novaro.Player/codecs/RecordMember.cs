@@ -1,27 +1,43 @@
+using System.Runtime.CompilerServices;
 using MessagePack;
 
 namespace Novaro.Player.Codecs;
 
+/// <summary>An accessor that returns a record's field by reference: <c>r =&gt; ref r.point</c>.</summary>
+public delegate ref TField FieldRef<in T, TField>(T record);
+
 /// <summary>
-/// One member of a server record as its formatter sees it: how it is written, read and cleared.
-/// Members are built once by a formatter's constructor and never change afterwards.
+/// One member of a server record as its formatter sees it: its key, what kind of value it holds
+/// and where the field sits in the record object. Built once by a formatter's constructor.
 /// </summary>
 /// <typeparam name="T">The record type that holds the member.</typeparam>
 public abstract class RecordMember<T>
     where T : class
 {
-    private protected RecordMember(string? key) => Key = key;
+    private protected RecordMember(string? key, MemberKind kind, nint offset, bool assignable)
+    {
+        Key = key;
+        Kind = kind;
+        Offset = offset;
+        Assignable = assignable;
+    }
 
     /// <summary>The map key text, or null for a position of an array-form record.</summary>
     public string? Key { get; }
 
+    internal MemberKind Kind { get; }
+
+    /// <summary>Byte offset of the field from the start of the record's data.</summary>
+    internal nint Offset { get; }
+
     /// <summary>False for members that are read and dropped (the code of most queries).</summary>
-    internal abstract bool Assignable { get; }
+    internal bool Assignable { get; }
 
-    internal abstract void Write(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
+    /// <summary>Writes a nested record, list, dictionary or enumeration.</summary>
+    internal abstract void WriteResolved(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
 
-    /// <summary>Reads one value and assigns it, or drops it when the member is not assignable.</summary>
-    internal abstract void Read(ref MessagePackReader reader, T record, MessagePackSerializerOptions options);
+    /// <summary>Reads a nested record, list, dictionary or enumeration into the field.</summary>
+    internal abstract void ReadResolved(ref MessagePackReader reader, T record, MessagePackSerializerOptions options);
 
     /// <summary>Gives the member its type's zero value (0, false or null).</summary>
     internal abstract void Clear(T record);
@@ -29,71 +45,63 @@ public abstract class RecordMember<T>
     internal abstract bool IsClear(T record);
 }
 
-internal sealed class IntMember<T>(string? key, Func<T, int> get, Action<T, int> set) : RecordMember<T>(key)
-    where T : class
+/// <summary>How the formatter loops write and read a member; plain kinds need no call at all.</summary>
+internal enum MemberKind
 {
-    internal override bool Assignable => true;
-
-    internal override void Write(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
-        writer.Write(get(record));
-
-    internal override void Read(ref MessagePackReader reader, T record, MessagePackSerializerOptions options) =>
-        set(record, reader.ReadInt32());
-
-    internal override void Clear(T record) => set(record, 0);
-
-    internal override bool IsClear(T record) => get(record) == 0;
+    Int,
+    Bool,
+    Text,
+    Resolved,
 }
 
-internal sealed class BoolMember<T>(string? key, Func<T, bool> get, Action<T, bool> set) : RecordMember<T>(key)
+internal sealed class FieldMember<T, TField> : RecordMember<T>
     where T : class
 {
-    internal override bool Assignable => true;
-
-    internal override void Write(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
-        writer.Write(get(record));
-
-    internal override void Read(ref MessagePackReader reader, T record, MessagePackSerializerOptions options) =>
-        set(record, reader.ReadBoolean());
-
-    internal override void Clear(T record) => set(record, false);
-
-    internal override bool IsClear(T record) => !get(record);
-}
-
-/// <summary>A text member; with no setter it is written but read and dropped.</summary>
-internal sealed class TextMember<T>(string? key, Func<T, string?> get, Action<T, string?>? set) : RecordMember<T>(key)
-    where T : class
-{
-    internal override bool Assignable => set != null;
-
-    internal override void Write(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
-        writer.Write(get(record));
-
-    internal override void Read(ref MessagePackReader reader, T record, MessagePackSerializerOptions options)
+    public FieldMember(string? key, MemberKind kind, FieldRef<T, TField> field, bool assignable, T probe)
+        : base(key, kind, RecordFields.OffsetOf(field, probe), assignable)
     {
-        var text = reader.ReadString();
-        set?.Invoke(record, text);
     }
 
-    internal override void Clear(T record) => set?.Invoke(record, null);
+    internal override void WriteResolved(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
+        options.Resolver.GetFormatterWithVerify<TField>().Serialize(ref writer, RecordFields.At<TField>(record, Offset), options);
 
-    internal override bool IsClear(T record) => get(record) == null;
+    internal override void ReadResolved(ref MessagePackReader reader, T record, MessagePackSerializerOptions options) =>
+        RecordFields.At<TField>(record, Offset) = options.Resolver.GetFormatterWithVerify<TField>().Deserialize(ref reader, options);
+
+    internal override void Clear(T record) => RecordFields.At<TField>(record, Offset) = default!;
+
+    internal override bool IsClear(T record) => EqualityComparer<TField>.Default.Equals(RecordFields.At<TField>(record, Offset), default);
 }
 
-/// <summary>A member written and read through the formatter the resolver gives for its declared type.</summary>
-internal sealed class ResolvedMember<T, TValue>(string? key, Func<T, TValue> get, Action<T, TValue> set) : RecordMember<T>(key)
-    where T : class
+/// <summary>
+/// Direct access to record fields by byte offset. The formatters touch hundreds of fields per
+/// reply; reading them in place instead of through accessor delegates keeps the table-driven
+/// formatters as fast as generated ones.
+/// </summary>
+internal static class RecordFields
 {
-    internal override bool Assignable => true;
+    // Any class instance can be viewed as this to reach the first byte of its fields.
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 
-    internal override void Write(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
-        options.Resolver.GetFormatterWithVerify<TValue>().Serialize(ref writer, get(record), options);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref TField At<TField>(object record, nint offset) =>
+        ref Unsafe.As<byte, TField>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(record).Data, offset));
 
-    internal override void Read(ref MessagePackReader reader, T record, MessagePackSerializerOptions options) =>
-        set(record, options.Resolver.GetFormatterWithVerify<TValue>().Deserialize(ref reader, options));
-
-    internal override void Clear(T record) => set(record, default!);
-
-    internal override bool IsClear(T record) => EqualityComparer<TValue>.Default.Equals(get(record), default);
+    /// <summary>
+    /// The offset the accessor's field has in every instance of the record type. Two probes must
+    /// agree, so an accessor that reaches into another object is refused.
+    /// </summary>
+    public static nint OffsetOf<T, TField>(FieldRef<T, TField> field, T probe)
+        where T : class
+    {
+        var offset = Unsafe.ByteOffset(ref Unsafe.As<RawData>(probe).Data, ref Unsafe.As<TField, byte>(ref field(probe)));
+        var other = (T)RuntimeHelpers.GetUninitializedObject(probe.GetType());
+        var check = Unsafe.ByteOffset(ref Unsafe.As<RawData>(other).Data, ref Unsafe.As<TField, byte>(ref field(other)));
+        if (offset != check || offset < 0 || offset > 4096)
+            throw new ArgumentException($"The accessor for a member of {typeof(T).Name} must return one of its own fields.");
+        return offset;
+    }
 }

@@ -1,12 +1,12 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class ResetProgressQueryFormatter() : MapRecordFormatter<ResetProgressQuery>(
-    Code(r => r.id),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("episode_id", r => r.episodeId, (r, v) => r.episodeId = v),
-    Text("save_slot", r => r.saveSlot, (r, v) => r.saveSlot = v));
+    Code(r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("episode_id", r => ref r.episodeId),
+    Text("save_slot", r => ref r.saveSlot));
 
 public sealed class ResetProgressRequestFormatter() : ArrayRecordFormatter<ResetProgressRequest>(
-    Value(r => r.resetProgressQuery, (r, v) => r.resetProgressQuery = v));
+    Value(r => ref r.resetProgressQuery));
 
 public sealed class ResetProgressResponseFormatter() : MapRecordFormatter<ResetProgressResponse>();

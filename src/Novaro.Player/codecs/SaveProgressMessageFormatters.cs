@@ -1,32 +1,32 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class SaveProgressQueryFormatter() : MapRecordFormatter<SaveProgressQuery>(
-    Text("id", r => r.id, (r, v) => r.id = v),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("episode_id", r => r.episodeId, (r, v) => r.episodeId = v),
-    Text("story_id", r => r.storyId, (r, v) => r.storyId = v),
-    Text("chapter_id", r => r.chapterId, (r, v) => r.chapterId = v),
-    Text("command_id", r => r.commandId, (r, v) => r.commandId = v),
-    Text("point", r => r.point, (r, v) => r.point = v),
-    Text("save_slot", r => r.saveSlot, (r, v) => r.saveSlot = v),
-    Text("data", r => r.data, (r, v) => r.data = v));
+    Text("id", r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("episode_id", r => ref r.episodeId),
+    Text("story_id", r => ref r.storyId),
+    Text("chapter_id", r => ref r.chapterId),
+    Text("command_id", r => ref r.commandId),
+    Text("point", r => ref r.point),
+    Text("save_slot", r => ref r.saveSlot),
+    Text("data", r => ref r.data));
 
 public sealed class NicknameQueryFormatter() : MapRecordFormatter<NicknameQuery>(
-    Text("id", r => r.id, (r, v) => r.id = v),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("nickname", r => r.nickname, (r, v) => r.nickname = v));
+    Text("id", r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("nickname", r => ref r.nickname));
 
 public sealed class VolumeReportQueryFormatter() : MapRecordFormatter<VolumeReportQuery>(
-    Text("id", r => r.id, (r, v) => r.id = v),
-    Text("drama_id", r => r.dramaId, (r, v) => r.dramaId = v),
-    Text("episode_id", r => r.episodeId, (r, v) => r.episodeId = v),
-    Text("chapter_id", r => r.chapterId, (r, v) => r.chapterId = v),
-    Text("systemvol", r => r.systemVolume, (r, v) => r.systemVolume = v),
-    Text("appvol", r => r.appVolume, (r, v) => r.appVolume = v));
+    Text("id", r => ref r.id),
+    Text("drama_id", r => ref r.dramaId),
+    Text("episode_id", r => ref r.episodeId),
+    Text("chapter_id", r => ref r.chapterId),
+    Text("systemvol", r => ref r.systemVolume),
+    Text("appvol", r => ref r.appVolume));
 
 public sealed class SaveProgressRequestFormatter() : ArrayRecordFormatter<SaveProgressRequest>(
-    Value(r => r.saveProgressQuery, (r, v) => r.saveProgressQuery = v),
-    Value(r => r.nicknameQuery, (r, v) => r.nicknameQuery = v),
-    Value(r => r.volumeReportQuery, (r, v) => r.volumeReportQuery = v));
+    Value(r => ref r.saveProgressQuery),
+    Value(r => ref r.nicknameQuery),
+    Value(r => ref r.volumeReportQuery));
 
 public sealed class SaveProgressResponseFormatter() : MapRecordFormatter<SaveProgressResponse>();

@@ -1,22 +1,22 @@
 namespace Novaro.Player.Codecs;
 
 public sealed class UserStatusQueryFormatter() : MapRecordFormatter<UserStatusQuery>(
-    Code(r => r.id),
-    Value("011002", r => r.acknowledgedIds, (r, v) => r.acknowledgedIds = v));
+    Code(r => ref r.id),
+    Value("011002", r => ref r.acknowledgedIds));
 
 public sealed class UserStatusRequestFormatter() : ArrayRecordFormatter<UserStatusRequest>(
-    Value(r => r.userStatusQuery, (r, v) => r.userStatusQuery = v),
-    Value(r => r.analyticsUploadQuery, (r, v) => r.analyticsUploadQuery = v));
+    Value(r => ref r.userStatusQuery),
+    Value(r => ref r.analyticsUploadQuery));
 
 public sealed class UserStatusResponseFormatter() : MapRecordFormatter<UserStatusResponse>(
-    Value("050001", r => r.userStatus, (r, v) => r.userStatus = v));
+    Value("050001", r => ref r.userStatus));
 
 public sealed class UserStatusRecordFormatter() : MapRecordFormatter<UserStatusRecord>(
-    Int("point", r => r.point, (r, v) => r.point = v),
-    Int("ticket", r => r.ticket, (r, v) => r.ticket = v),
-    Int("ruby", r => r.ruby, (r, v) => r.ruby = v),
-    Int("lang", r => r.lang, (r, v) => r.lang = v),
-    Int("free_ticket_time_stamp", r => r.freeTicketTimeStamp, (r, v) => r.freeTicketTimeStamp = v),
-    Int("video_bonus_time_stamp", r => r.videoBonusTimeStamp, (r, v) => r.videoBonusTimeStamp = v),
-    Text("email", r => r.email, (r, v) => r.email = v),
-    Text("identifier", r => r.identifier, (r, v) => r.identifier = v));
+    Int("point", r => ref r.point),
+    Int("ticket", r => ref r.ticket),
+    Int("ruby", r => ref r.ruby),
+    Int("lang", r => ref r.lang),
+    Int("free_ticket_time_stamp", r => ref r.freeTicketTimeStamp),
+    Int("video_bonus_time_stamp", r => ref r.videoBonusTimeStamp),
+    Text("email", r => ref r.email),
+    Text("identifier", r => ref r.identifier));
