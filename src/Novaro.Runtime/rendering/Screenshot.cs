@@ -3,29 +3,12 @@ using Raylib_cs;
 
 namespace Novaro.Runtime.Rendering;
 
-/// <summary>PNG pictures of the window, of render textures and of pixel arrays (render thread).</summary>
+/// <summary>
+/// PNG pictures of textures, render textures and pixel arrays (render thread). The window itself is
+/// captured by <see cref="Window.DesktopWindow.Present"/>.
+/// </summary>
 public static class Screenshot
 {
-    /// <summary>
-    /// Writes what the window shows to a PNG file. Call after the frame is drawn and before it
-    /// is presented (the back buffer is read). False, logged, when it can't be written.
-    /// </summary>
-    public static unsafe bool CaptureWindow(string path)
-    {
-        GraphicsContext.EnsureThread();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return Write(path, EncodePng(bytes, image.Width, image.Height));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     /// <summary>Writes a texture's pixels (render textures are read back) to a PNG file.</summary>
     public static bool Save(Texture texture, string path) =>
         Write(path, EncodePng(texture.GetPixels32(), texture.Width, texture.Height));

@@ -74,6 +74,43 @@ public sealed class RendererTests
         Assert.Equal(new Color32(0, 255, 0), afterFrame);
     }
 
+    private const string OffsetVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec4 _Offsets[170];
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition.xy + _Offsets[0].xy, 0.0, 1.0);
+        }
+        """;
+
+    [Fact]
+    public void QueuedDrawsKeepTheBlockValuesTheyWereGivenWhenTheCallerRefillsIt()
+    {
+        var shader = Shader.Register("Test/Offsets", OffsetVertex, "uniform vec4 _Color; out vec4 finalColor; void main() { finalColor = _Color; }", BlendState.Opaque);
+        var p = Gpu.Run(() =>
+        {
+            using var scene = new TestScene(8, 2);
+            var quad = Gpu.Quad(0, 0, 1, 1);
+            var material = new Material(shader) { Color = Color.Red };
+            var offsets = new Vector4[170];
+            var block = new MaterialPropertyBlock();
+            block.SetVectorArray("_Offsets", offsets);
+            offsets[0] = new Vector4(1, 0, 0, 0);
+            Graphics.DrawMesh(quad, Matrix4x4.Identity, material, layer: 0, block: block);
+            offsets[0] = new Vector4(6, 1, 0, 0);
+            Graphics.DrawMesh(quad, Matrix4x4.CreateTranslation(0, 0, -0.001f), material, layer: 0, block: block);
+            var result = scene.Render();
+            Graphics.ClearQueuedDraws();
+            quad.Destroy();
+            return result;
+        });
+
+        Assert.Equal(new Color32(255, 0, 0), p.AtWorld(1, 0));
+        Assert.Equal(new Color32(255, 0, 0), p.AtWorld(6, 1));
+        Assert.Equal(2, p.Count(c => c.A != 0));
+    }
+
     [Fact]
     public void SpritesSharingMaterialAndTextureDrawInOneCall()
     {
