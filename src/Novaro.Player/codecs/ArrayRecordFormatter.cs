@@ -23,13 +23,13 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
         }
 
         // The server reads strings of 32 to 255 bytes only as str16, never str8.
-        var oldSpec = writer.OldSpec;
+        var compatible = writer.OldSpec;
         writer.OldSpec = true;
         var members = Members;
         writer.WriteArrayHeader(members.Length);
         for (var i = 0; i < members.Length; i++)
             WriteMember(ref writer, members[i], value, options);
-        writer.OldSpec = oldSpec;
+        writer.OldSpec = compatible;
     }
 
     public override T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)

@@ -39,7 +39,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         }
 
         // The server reads strings of 32 to 255 bytes only as str16, never str8.
-        var oldSpec = writer.OldSpec;
+        var compatible = writer.OldSpec;
         writer.OldSpec = true;
         var members = Members;
         writer.WriteMapHeader(members.Length);
@@ -75,7 +75,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
             }
         }
 
-        writer.OldSpec = oldSpec;
+        writer.OldSpec = compatible;
     }
 
     public override T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)

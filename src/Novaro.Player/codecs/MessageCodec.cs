@@ -25,7 +25,7 @@ public static class MessageCodec
         PrimitiveObjectResolver.Instance);
 
     /// <summary>
-    /// Old-spec strings (no str8) because the server reads them that way; untrusted-data security
+    /// The library's compatibility string forms (no str8) because the server reads them that way; untrusted-data security
     /// because replies come from outside.
     /// </summary>
     public static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard

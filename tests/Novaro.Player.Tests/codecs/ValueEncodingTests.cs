@@ -43,7 +43,7 @@ public class ValueEncodingTests
     [Fact]
     public void StringFormsHoldWhateverOptionsTheCallerPasses()
     {
-        // Caller options without old-spec mode: records and the lists inside them still avoid str8.
+        // Caller options without the compatibility string mode: records and the lists inside them still avoid str8.
         var options = MessageCodec.Options.WithOldSpec(false);
         var text = new string('q', 40);
         var entry = MessagePackSerializer.Serialize(new I18NEntryRecord { key = text }, options);
