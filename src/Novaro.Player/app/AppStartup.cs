@@ -1,0 +1,45 @@
+using System.Collections;
+using Novaro.Runtime.Frames;
+
+namespace Novaro.Player.App;
+
+/// <summary>
+/// The start-up order the rest of the app relies on: the build description first, then the first scene,
+/// then <see cref="Init.Setup"/> once that scene has loaded, which loads the further scenes one after
+/// another and finally launches the app flow.
+/// </summary>
+public static class AppStartup
+{
+    /// <summary>
+    /// Starts the app on <paramref name="loop"/>: sets <see cref="RoutineRunner.Loop"/>, reads the build
+    /// description, loads scene 0 and hands over to <see cref="Init.Setup"/>. Scenes whose setup finishes at
+    /// once load inside this call; the rest load as frames run.
+    /// </summary>
+    public static void Start(FrameLoop loop, AppSceneList scenes, IFramePacing? pacing, Action? createAppFlow)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(scenes);
+        RoutineRunner.Loop = loop;
+        Init.Pacing = pacing;
+        Init.Scenes = scenes;
+        Init.CreateAppFlow = createAppFlow;
+
+        BuildInfo.Initialize();
+        if (scenes.Count == 0)
+        {
+            Init.Setup();
+            return;
+        }
+        var first = scenes.LoadAsync(0);
+        RoutineRunner.Run(AfterFirstScene(scenes, first));
+    }
+
+    private static IEnumerator AfterFirstScene(AppSceneList scenes, SceneLoad first)
+    {
+        while (!first.IsDone)
+            yield return null;
+        if (scenes.IsLoaded(0))
+            scenes.SetActive(0);
+        Init.Setup();
+    }
+}
