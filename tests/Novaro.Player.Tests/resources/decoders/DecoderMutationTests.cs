@@ -11,7 +11,7 @@ public class DecoderMutationTests
 {
     private const int Rounds = 3000;
 
-    public static TheoryData<string> Decoders => ["dds", "ktx", "tga", "webp", "heic"];
+    public static TheoryData<string> Decoders => ["dds", "ktx", "tga", "bmp", "webp", "heic"];
 
     private static (byte[][] Seeds, Func<byte[], object?> Decode, long Expansion) Setup(string decoder) => decoder switch
     {
@@ -24,6 +24,10 @@ public class DecoderMutationTests
         // A run packet of 1 + 4 bytes can stand for 128 pixels of 4 bytes.
         "tga" => ([File("pattern32.tga"), File("pattern32-rle.tga"), File("pattern24-rle.tga"), File("pattern32-top.tga")],
             d => TgaDecoder.Decode(d), 128),
+        // Run-length bitmaps are allowed 2048 output bytes per input byte.
+        "bmp" => ([File("pattern32.bmp"), File("pattern16.bmp"), File("pattern24-os2.bmp"), File("pattern4.bmp"),
+                File("pattern8-rle.bmp"), File("checker1.bmp")],
+            d => BmpDecoder.Decode(d), 2048),
         // Lossless WebP can describe a large picture in a few bytes: only the decoder's own cap applies.
         "webp" => ([File("pattern-lossless.webp"), File("quadrants-lossy.webp")], d => WebpDecoder.Decode(d), -1),
         "heic" => ([File("photo.heic"), Heic(4032, 3024)],
