@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -19,6 +20,9 @@ public static class BmpDecoder
     private const int MaxRunLengthExpansion = 2048;
 
     public static bool IsBmp(ReadOnlySpan<byte> data) => data.Length >= 2 && data[0] == 'B' && data[1] == 'M';
+
+    /// <summary>A texture of a bitmap file that keeps its CPU-side copy of the pixels, or null.</summary>
+    public static Texture? Load(ReadOnlySpan<byte> data) => Decode(data) is { } image ? TextureUpload.Create(image, keepReadable: true) : null;
 
     /// <summary>Decodes a whole bitmap file to RGBA 32, bottom row first; null, with a logged reason, for data it can't use.</summary>
     public static DecodedImage? Decode(ReadOnlySpan<byte> data)

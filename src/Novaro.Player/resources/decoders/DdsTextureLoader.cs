@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -91,6 +92,33 @@ public static class DdsTextureLoader
         if (chosen == PixelLayout.Rgba4444)
             SwapGreenBlueNibbles(pixels);
         return new DecodedImage(w, h, chosen, levels, pixels);
+    }
+
+    /// <summary>
+    /// A texture of a whole DDS file (see <see cref="Decode"/>), or null. Block data whose reduced size
+    /// would no longer be whole blocks in either direction is made at full size: the reduction setting
+    /// is lifted for this one texture and put back afterwards.
+    /// </summary>
+    public static Texture? Load(ReadOnlySpan<byte> data, int levelsToSkip)
+    {
+        var image = Decode(data, levelsToSkip);
+        if (image is null)
+            return null;
+        var reduction = TextureSettings.Reduction;
+        if (image.Layout.IsCompressed() && reduction >= 1
+            && (image.Width >> reduction) % 4 != 0 && (image.Height >> reduction) % 4 != 0)
+        {
+            TextureSettings.Reduction = 0;
+        }
+        try
+        {
+            return TextureUpload.Create(image);
+        }
+        finally
+        {
+            if (TextureSettings.Reduction != reduction)
+                TextureSettings.Reduction = reduction;
+        }
     }
 
     private static PixelLayout? ChooseLayout(ReadOnlySpan<byte> data, uint pfFlags, uint bitCount, uint red,

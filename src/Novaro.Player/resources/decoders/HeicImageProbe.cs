@@ -1,4 +1,5 @@
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -31,6 +32,13 @@ public static class HeicImageProbe
         width = box.Uint16BE(c + 6);
         height = box.Uint16BE(c + 10);
         return width > 0 && height != 0;
+    }
+
+    /// <summary>Never gives a texture; reports a readable HEIC picture as <see cref="Decode"/> does.</summary>
+    public static Texture? Load(byte[]? data)
+    {
+        Decode(data);
+        return null;
     }
 
     /// <summary>Never gives an image; logs an error when the data is a HEIC picture with a readable size.</summary>

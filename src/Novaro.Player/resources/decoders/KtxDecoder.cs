@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -78,6 +79,9 @@ public static class KtxDecoder
         }
         return new DecodedImage(width, height, layout, levels, pixels);
     }
+
+    /// <summary>A texture of a whole KTX file (see <see cref="Decode"/>), or null.</summary>
+    public static Texture? Load(ReadOnlySpan<byte> data) => Decode(data) is { } image ? TextureUpload.Create(image) : null;
 
     private static bool CopyLevel(ReadOnlySpan<byte> stored, Span<byte> target, PixelLayout layout, int w, int h)
     {

@@ -1,3 +1,5 @@
+using Novaro.Runtime.Rendering;
+
 namespace Novaro.Player.Resources.Decoders;
 
 /// <summary>
@@ -9,6 +11,9 @@ public static class TgaDecoder
     private const string Format = "TGA";
 
     public static bool IsTga(ReadOnlySpan<byte> data) => data.Length >= TgaHeader.Size && new TgaHeader(data).IsSupported();
+
+    /// <summary>A texture of a TGA file (see <see cref="Decode"/>), or null.</summary>
+    public static Texture? Load(ReadOnlySpan<byte> data) => Decode(data) is { } image ? TextureUpload.Create(image) : null;
 
     /// <summary>
     /// Decodes to RGB 24 (24-bit files) or RGBA 32 (32-bit files), bottom row first, no mip levels;

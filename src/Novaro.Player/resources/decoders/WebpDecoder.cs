@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -47,6 +48,9 @@ public static class WebpDecoder
 
     /// <summary>Reverses the order of the rows in place.</summary>
     public static void FlipRows(Span<byte> buffer, int rowLength, int rowCount) => ImageRows.Flip(buffer, rowLength, rowCount);
+
+    /// <summary>A texture of a WebP file (see <see cref="Decode"/>), or null.</summary>
+    public static Texture? Load(ReadOnlySpan<byte> data) => Decode(data) is { } image ? TextureUpload.Create(image) : null;
 
     /// <summary>Decodes to RGBA 32, bottom row first; null for data libwebp can't decode or a missing library.</summary>
     public static unsafe DecodedImage? Decode(ReadOnlySpan<byte> data)
