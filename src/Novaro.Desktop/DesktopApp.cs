@@ -1,8 +1,10 @@
 using Novaro.LocalServer;
+using Novaro.Player.App;
 using Novaro.Player.Resources;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Storage;
 using Novaro.Runtime.Window;
 using Raylib_cs;
 
@@ -10,7 +12,7 @@ namespace Novaro.Desktop;
 
 /// <summary>
 /// Runs the player in its window: one frame loop on the real clock with the window's input, the stage
-/// presented after every frame, pause while the window is minimized, and a clean close.
+/// presented after every frame, pause while the window is minimized or has lost the focus, and a clean close.
 /// </summary>
 public sealed class DesktopApp
 {
@@ -55,6 +57,8 @@ public sealed class DesktopApp
                 Novaro.Runtime.Rendering.Camera.RenderAll();
                 window.EndStage();
             };
+            CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
+            AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
             try
             {
                 return RunLoop(window, loop);
@@ -63,6 +67,7 @@ public sealed class DesktopApp
             {
                 HttpRunner.ShutdownShared();
                 WebRunnerHost.Loop = null;
+                RoutineRunner.Loop = null;
             }
         }
     }
@@ -92,21 +97,25 @@ public sealed class DesktopApp
         }
     }
 
+    /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
+    public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
+
     private int RunLoop(DesktopWindow window, FrameLoop loop)
     {
         bool screenshotOk = true, screenshotTaken = false;
         long frames = 0;
+        var pause = new WindowPause();
         while (_options.Frames is not { } limit || frames < limit)
         {
             if (window.CloseRequested)
                 break;
-            if (window.IsMinimized)
+            bool minimized = window.IsMinimized;
+            loop.SetApplicationPaused(pause.Update(minimized, window.IsFocused));
+            if (minimized)
             {
-                loop.SetApplicationPaused(true);
                 window.PumpEvents();
                 continue;
             }
-            loop.SetApplicationPaused(false);
             loop.RunFrame();
             frames++;
 

@@ -83,6 +83,16 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused
+    {
+        get
+        {
+            CheckThread();
+            return Raylib.IsWindowFocused();
+        }
+    }
+
     /// <summary>The colour of the bars around the stage.</summary>
     public Color BarColor { get; set; } = Color.Black;
 
