@@ -1,5 +1,6 @@
 using Novaro.Player.Engine.Commands;
 using Novaro.Player.Resources;
+using Novaro.Runtime.Input;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
 
@@ -40,14 +41,25 @@ public sealed partial class Engine : Component
             _current = this;
     }
 
-    /// <summary>
-    /// Where the frame step reads the pointer; the app points it at the runtime's input. The default
-    /// reports no press, so an engine without input still plays.
-    /// </summary>
-    public static Func<PointerFrame> PointerSource { get; set; } = static () => PointerFrame.None;
+    /// <summary>Runs the frame step with the frame's time step and pointer.</summary>
+    protected override void Update()
+    {
+        var input = Loop?.Input;
+        StepFrame(Time.DeltaTime, input == null ? PointerFrame.None : ReadPointer(input));
+    }
 
-    /// <summary>Runs the frame step with the frame's time step.</summary>
-    protected override void Update() => StepFrame(Time.DeltaTime, PointerSource());
+    private static PointerFrame ReadPointer(FrameInput input)
+    {
+        var position = input.PointerPosition;
+        var overInterface = input.IsPointerOverInterface();
+        foreach (var touch in input.Touches)
+        {
+            if (touch.Phase == TouchPhase.Began && input.IsOverInterface(touch.Position))
+                overInterface = true;
+        }
+
+        return new PointerFrame(input.PointerPressed, position.X, position.Y, input.ScreenWidth, input.ScreenHeight, overInterface);
+    }
 
     private static CommandTimeline NewTimeline() => new(EvaluateCondition);
 
