@@ -72,30 +72,41 @@ public static partial class BinarySerializer
     public static byte[]? Serialize(object? root, Options? options = null)
     {
         options ??= new Options();
-        var payload = new Writer(options).WritePayload(root);
-        if (payload is null)
+        var buffer = new Writer(options).WritePayload(root, HeaderLength);
+        if (buffer is null)
             return null;
 
+        var payload = buffer.Written[HeaderLength..];
         var length = payload.Length;
-        var crc = Crc32.HashToUInt32(payload.Written);
-        byte[]? body = options.Compression switch
+        var crc = Crc32.HashToUInt32(payload);
+        byte[] file;
+        switch (options.Compression)
         {
-            Compression.None => payload.Written.ToArray(),
-            Compression.Zlib => CompressZlib(payload.Written),
-            Compression.Deflate => CompressDeflate(payload.Written),
-            _ => null,
-        };
-        if (body is null)
-            return null;
+            case Compression.None:
+                // The header goes into the bytes the writer left free, so the payload is copied once.
+                WriteHeader(buffer.Written, options.Compression, length, crc);
+                return buffer.ToArray();
+            case Compression.Zlib:
+            case Compression.Deflate:
+                var body = options.Compression == Compression.Zlib ? CompressZlib(payload) : CompressDeflate(payload);
+                if (body is null)
+                    return null;
+                file = new byte[HeaderLength + body.Length];
+                WriteHeader(file, options.Compression, length, crc);
+                body.CopyTo(file, HeaderLength);
+                return file;
+            default:
+                return null;
+        }
+    }
 
-        var file = new byte[HeaderLength + body.Length];
-        Magic.CopyTo(file, 0);
+    private static void WriteHeader(Span<byte> file, Compression compression, int length, uint crc)
+    {
+        Magic.CopyTo(file);
         file[4] = WrittenVersion;
-        file[5] = (byte)options.Compression;
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(6), length);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(10), crc);
-        body.CopyTo(file, HeaderLength);
-        return file;
+        file[5] = (byte)compression;
+        BinaryPrimitives.WriteInt32LittleEndian(file[6..], length);
+        BinaryPrimitives.WriteUInt32LittleEndian(file[10..], crc);
     }
 
     /// <summary>

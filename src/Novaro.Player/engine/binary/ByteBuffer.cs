@@ -9,11 +9,17 @@ internal sealed class ByteBuffer
     private byte[] _bytes;
     private int _length;
 
-    public ByteBuffer(int capacity = 4096) => _bytes = new byte[Math.Max(16, capacity)];
+    /// <summary>Makes a buffer whose first <paramref name="reserve"/> bytes are left for a header.</summary>
+    public ByteBuffer(int capacity, int reserve = 0)
+    {
+        _bytes = new byte[Math.Max(Math.Max(16, capacity), reserve)];
+        _length = reserve;
+    }
 
     public int Length => _length;
 
-    public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
+    /// <summary>Everything written, the reserved bytes included.</summary>
+    public Span<byte> Written => _bytes.AsSpan(0, _length);
 
     public void WriteByte(byte value)
     {
@@ -50,9 +56,11 @@ internal sealed class ByteBuffer
     }
 
     /// <summary>UTF-8 byte length as a 7-bit varint (lowest group first), then the bytes.</summary>
-    public void WriteString(string value)
+    public void WriteString(string value) => WriteString(value, Encoding.UTF8.GetByteCount(value));
+
+    /// <summary>As <see cref="WriteString(string)"/> with the UTF-8 byte count already known.</summary>
+    public void WriteString(string value, int count)
     {
-        var count = Encoding.UTF8.GetByteCount(value);
         Ensure(5 + count);
         var v = (uint)count;
         while (v >= 0x80)
@@ -62,6 +70,23 @@ internal sealed class ByteBuffer
         }
         _bytes[_length++] = (byte)v;
         _length += Encoding.UTF8.GetBytes(value, _bytes.AsSpan(_length));
+    }
+
+    /// <summary>The bytes as an array: the buffer itself when it is exactly full, else a copy.</summary>
+    public byte[] ToArray() => _length == _bytes.Length ? _bytes : _bytes.AsSpan(0, _length).ToArray();
+
+    /// <summary>Bytes a string takes: its varint length and its UTF-8 bytes.</summary>
+    public static int StringSize(int byteCount) => VarIntSize((uint)byteCount) + byteCount;
+
+    private static int VarIntSize(uint value)
+    {
+        var size = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            size++;
+        }
+        return size;
     }
 
     private void Ensure(int more)

@@ -19,23 +19,28 @@ public sealed class RecordMember
 
         GetBoxed = MakeGetter<object?>(member, declaringRecord);
         SetBoxed = MakeSetter<object?>(member, declaringRecord);
+        Access = MemberAccess.Boxed;
         if (Type == typeof(int))
         {
+            Access = MemberAccess.Int32;
             GetInt32 = MakeGetter<int>(member, declaringRecord);
             SetInt32 = MakeSetter<int>(member, declaringRecord);
         }
         else if (Type == typeof(float))
         {
+            Access = MemberAccess.Float;
             GetFloat = MakeGetter<float>(member, declaringRecord);
             SetFloat = MakeSetter<float>(member, declaringRecord);
         }
         else if (Type == typeof(bool))
         {
+            Access = MemberAccess.Bool;
             GetBool = MakeGetter<bool>(member, declaringRecord);
             SetBool = MakeSetter<bool>(member, declaringRecord);
         }
         else if (Type == typeof(string))
         {
+            Access = MemberAccess.String;
             GetString = MakeGetter<string?>(member, declaringRecord);
             SetString = MakeSetter<string?>(member, declaringRecord);
         }
@@ -51,6 +56,9 @@ public sealed class RecordMember
     public bool IsAccessor { get; }
 
     internal TypeShape Shape { get; }
+
+    /// <summary>Which typed accessor the writer uses: the scalar kinds skip boxing.</summary>
+    internal MemberAccess Access { get; }
 
     internal Func<object, object?> GetBoxed { get; }
 
@@ -89,4 +97,13 @@ public sealed class RecordMember
         Expression source = value.Type == target.Type ? value : Expression.Convert(value, target.Type);
         return Expression.Lambda<Action<object, TValue>>(Expression.Assign(target, source), instance, value).Compile();
     }
+}
+
+internal enum MemberAccess : byte
+{
+    Boxed,
+    Int32,
+    Float,
+    Bool,
+    String,
 }

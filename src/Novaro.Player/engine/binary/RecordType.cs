@@ -35,6 +35,8 @@ public sealed class RecordType
     /// <summary>Stored members in stored order.</summary>
     public IReadOnlyList<RecordMember> Members => _layout.Value.Members;
 
+    internal RecordMember[] MemberArray => _layout.Value.Members;
+
     /// <summary>A fresh instance with its constructor defaults.</summary>
     public object Create() => _create();
 
@@ -82,13 +84,13 @@ public sealed class RecordType
             if (members.Count > MaxMembers)
                 throw new InvalidOperationException($"Record type {type.FullName} has {members.Count} stored members; at most {MaxMembers} can be stored");
 
-            Members = members;
+            Members = [.. members];
             ByName = new Dictionary<string, RecordMember>(StringComparer.Ordinal);
             foreach (var member in members)
                 ByName.TryAdd(member.Name, member);
         }
 
-        public IReadOnlyList<RecordMember> Members { get; }
+        public RecordMember[] Members { get; }
 
         public Dictionary<string, RecordMember> ByName { get; }
     }
