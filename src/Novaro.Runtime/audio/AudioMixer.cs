@@ -119,13 +119,10 @@ public sealed class AudioMixer
                 var g1 = _master.Gain;
                 _master.LastGain = g1;
                 var target = destination.Slice(done * Channels, n * Channels);
-                var dg = (g1 - g0) / n;
-                for (var i = 0; i < n; i++)
-                {
-                    var g = g0 + dg * i;
-                    target[2 * i] = Math.Clamp(block[2 * i] * g, -1f, 1f);
-                    target[2 * i + 1] = Math.Clamp(block[2 * i + 1] * g, -1f, 1f);
-                }
+                var dg = (g1 - g0) / (n * Channels);
+                var g = g0;
+                for (var i = 0; i < block.Length; i++, g += dg)
+                    target[i] = Math.Clamp(block[i] * g, -1f, 1f);
                 done += n;
             }
         }

@@ -170,7 +170,12 @@ public sealed class AudioOutput
     {
         var gain = _volume * (_level?.Gain ?? 1f);
         if (_voice is { } voice && !voice.MixInto(block, frames, gain))
+        {
+            // A clip destroyed under the output keeps its place, so that the same sound reloaded
+            // can go on from there.
+            _startFrame = voice.Clip.IsDestroyed ? (long)voice.Position : 0;
             _voice = null;
+        }
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (!_oneShots[i].MixInto(block, frames, gain))

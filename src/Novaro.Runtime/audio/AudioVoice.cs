@@ -98,33 +98,83 @@ internal sealed class AudioVoice
         return true;
     }
 
-    private void Render(float[] source, long sourceBase, int channels, long first, long last, double step,
+    private unsafe void Render(float[] source, long sourceBase, int channels, long first, long last, double step,
         Span<float> target, int count, float g, float dg)
     {
         var right = channels > 1 ? 1 : 0;
-        if (step == 1.0 && Position == first)
+        fixed (float* src = source, dst = target)
         {
-            var at = (int)((first - sourceBase) * channels);
-            for (var i = 0; i < count; i++, at += channels, g += dg)
+            var d = dst;
+            if (step == 1.0 && Position == first)
             {
-                target[2 * i] += source[at] * g;
-                target[2 * i + 1] += source[at + right] * g;
+                var s = src + (first - sourceBase) * channels;
+                if (dg == 0f && channels == 2)
+                {
+                    for (var i = 0; i < count; i++, s += 2, d += 2)
+                    {
+                        d[0] += s[0] * g;
+                        d[1] += s[1] * g;
+                    }
+                }
+                else if (dg == 0f && channels == 1)
+                {
+                    for (var i = 0; i < count; i++, s++, d += 2)
+                    {
+                        var v = s[0] * g;
+                        d[0] += v;
+                        d[1] += v;
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < count; i++, s += channels, d += 2, g += dg)
+                    {
+                        d[0] += s[0] * g;
+                        d[1] += s[right] * g;
+                    }
+                }
+                return;
             }
-            return;
-        }
-        var start = Position;
-        for (var i = 0; i < count; i++, g += dg)
-        {
-            var p = start + i * step;
-            var i0 = Math.Min((long)p, last);
-            var i1 = Math.Min(i0 + 1, last);
-            var f = (float)(p - i0);
-            var a = (int)((i0 - sourceBase) * channels);
-            var b = (int)((i1 - sourceBase) * channels);
-            var l = source[a] + (source[b] - source[a]) * f;
-            var r = source[a + right] + (source[b + right] - source[a + right]) * f;
-            target[2 * i] += l * g;
-            target[2 * i + 1] += r * g;
+
+            // Linear interpolation between neighbouring frames. The position runs in 32.32 fixed
+            // point relative to the first frame: an integer add a frame instead of a float-to-int
+            // conversion on a long dependency chain.
+            const double One = 4294967296.0;
+            const float Fraction = 1f / 4294967296f;
+            var b = src + (first - sourceBase) * channels;
+            var lastIndex = (int)(last - first);
+            var pos = (long)((Position - first) * One);
+            var stepFixed = (long)(step * One);
+            // Until the last frame, both neighbours are there; past it, both are the last one.
+            var safeEnd = (long)lastIndex << 32;
+            var j = 0;
+            if (channels == 1)
+            {
+                for (; j < count && pos < safeEnd; j++, pos += stepFixed, d += 2, g += dg)
+                {
+                    var a = b + (int)(pos >> 32);
+                    var v = (a[0] + (a[1] - a[0]) * ((uint)pos * Fraction)) * g;
+                    d[0] += v;
+                    d[1] += v;
+                }
+            }
+            else
+            {
+                for (; j < count && pos < safeEnd; j++, pos += stepFixed, d += 2, g += dg)
+                {
+                    var a = b + (int)(pos >> 32) * channels;
+                    var c = a + channels;
+                    var f = (uint)pos * Fraction;
+                    d[0] += (a[0] + (c[0] - a[0]) * f) * g;
+                    d[1] += (a[right] + (c[right] - a[right]) * f) * g;
+                }
+            }
+            var end = b + lastIndex * channels;
+            for (; j < count; j++, d += 2, g += dg)
+            {
+                d[0] += end[0] * g;
+                d[1] += end[right] * g;
+            }
         }
     }
 

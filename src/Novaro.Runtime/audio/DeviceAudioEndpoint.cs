@@ -28,7 +28,8 @@ internal sealed unsafe class DeviceAudioEndpoint : AudioEndpoint
             Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             return null;
-        Raylib.SetAudioStreamBufferSizeDefault(AudioMixer.BlockFrames * 2);
+        // About 43 ms a buffer: enough slack for a collection pause on the audio thread.
+        Raylib.SetAudioStreamBufferSizeDefault(AudioMixer.BlockFrames * 4);
         var stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
