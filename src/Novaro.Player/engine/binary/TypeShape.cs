@@ -31,8 +31,7 @@ internal sealed class TypeShape
 {
     private static readonly ConcurrentDictionary<Type, TypeShape> Cache = new();
 
-    private Func<Array, object?>? _fromArray;
-    private bool _fromArrayMade;
+    private readonly Lazy<Func<Array, object?>?> _fromArray;
     private string[]? _enumNames;
     private Array? _enumValues;
 
@@ -88,6 +87,7 @@ internal sealed class TypeShape
         }
 
         ShortName = t == typeof(float) ? "Single" : t.Name;
+        _fromArray = new Lazy<Func<Array, object?>?>(MakeFromArray);
     }
 
     public static TypeShape Of(Type type) => Cache.GetOrAdd(type, static t => new TypeShape(t));
@@ -126,21 +126,11 @@ internal sealed class TypeShape
     /// <summary>The enumeration's value names, in the order of <see cref="EnumValues"/>.</summary>
     public string[] EnumNames => _enumNames ??= Core.IsEnum ? Enum.GetNames(Core) : [];
 
+    /// <summary>The enumeration's values (the same order as <see cref="EnumNames"/>: both sort by value).</summary>
     public Array EnumValues => _enumValues ??= Core.IsEnum ? Enum.GetValues(Core) : Array.Empty<object>();
 
     /// <summary>Makes this sequence type from an array of its first type argument; null when it can't be made.</summary>
-    public Func<Array, object?>? FromArray
-    {
-        get
-        {
-            if (!_fromArrayMade)
-            {
-                _fromArray = MakeFromArray();
-                _fromArrayMade = true;
-            }
-            return _fromArray;
-        }
-    }
+    public Func<Array, object?>? FromArray => _fromArray.Value;
 
     /// <summary>Creates an empty map of this type, or null when it can't be made.</summary>
     public IDictionary? CreateMap()
