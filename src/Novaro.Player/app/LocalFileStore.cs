@@ -172,12 +172,13 @@ public static class LocalFileStore
         try
         {
             AtomicFile.Write(path, framed);
-            return true;
         }
         catch (Exception)
         {
             return false;
         }
+        RemoveLeftoverTemporaries(path);
+        return true;
     }
 
     /// <summary>Builds the frame of <paramref name="data"/> (null counts as empty).</summary>
@@ -273,6 +274,56 @@ public static class LocalFileStore
         {
             // Unreadable counts as missing: the caller takes the backup.
             return null;
+        }
+    }
+
+    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A process killed mid-write leaves its temporary file ("NAME.PID.GUID.tmp") beside the file. The first
+    /// successful write of each name in a run removes those of processes that no longer run.
+    /// </summary>
+    private static void RemoveLeftoverTemporaries(string path)
+    {
+        lock (Swept)
+        {
+            if (!Swept.Add(path))
+                return;
+        }
+        try
+        {
+            string folder = Path.GetDirectoryName(path)!;
+            string prefix = Path.GetFileName(path) + ".";
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(temp)[prefix.Length..].Split('.');
+                if (parts.Length != 3 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) || IsRunning(pid))
+                    continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception)
+        {
+            // Best effort: a stray temporary file is harmless.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -56,6 +56,11 @@ public sealed class LocalFileStoreKillTests : IDisposable
 
         Assert.Equal(Workers * RunsPerWorker, kills);
         Assert.True(failures.Count == 0, string.Join('\n', failures));
+
+        // The killed writers' temporary files go with the next write of their names.
+        for (int worker = 0; worker < Workers; worker++)
+            Assert.True(LocalFileStore.WriteText($"kill/worker{worker}.data", "done"));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_folder.UserData, "kill"), "*.tmp"));
     }
 
     private (List<long> Completed, bool RanToEnd) RunChildAndKill(string dotnet, string childDll, string name, long first, Random random)
