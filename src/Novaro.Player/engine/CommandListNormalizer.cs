@@ -42,7 +42,7 @@ public static class CommandListNormalizer
                 continue;
             }
 
-            if (c is Content content)
+            if (c is Commands.Content content)
             {
                 var text = new Text
                 {

@@ -208,6 +208,22 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// Sets auto mode on every registered content module (the view hears only of changes) and its
+    /// two option flags: whether a tap during auto mode only stops it, and whether dialogs end it.
+    /// </summary>
+    public static void SetContentOptions(bool autoMode, bool tapStopsAuto, bool autoEndsAtDialogs)
+    {
+        foreach (var module in ModuleList.ToArray())
+        {
+            if (module is not Content content)
+                continue;
+            content.SetMode(autoMode);
+            content.tapStopsAuto = tapStopsAuto;
+            content.autoEndsAtDialogs = autoEndsAtDialogs;
+        }
+    }
+
     /// <summary>Jumps to the start, then limits the playing timeline to a span.</summary>
     public static void SetSpan(float startTime, float endTime, bool loop, Action? onReady)
     {

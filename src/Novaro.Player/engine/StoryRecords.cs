@@ -31,7 +31,7 @@ public static class StoryRecords
         Command<Jump>("Jump");
         Command<Expression>("Expression");
         Command<Condition>("Condition");
-        Command<Content>("Content");
+        Command<Commands.Content>("Content");
 
         Command<Text>("UI.Text");
         Command<HideText>("UI.HideText");

@@ -1,5 +1,6 @@
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Commands;
+using Content = Novaro.Player.Engine.Commands.Content;
 
 namespace Novaro.Player.Tests.Engine;
 

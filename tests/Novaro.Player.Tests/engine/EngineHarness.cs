@@ -122,7 +122,7 @@ internal static class ChapterBuilder
 
     public static Chapter.CommandState State(string id, params Command[] commands) => new() { id = id, commands = commands };
 
-    public static Content Line(string id, string text, string speaker = "") => new() { id = id, text = text, speaker = speaker };
+    public static Novaro.Player.Engine.Commands.Content Line(string id, string text, string speaker = "") => new() { id = id, text = text, speaker = speaker };
 
     public static Expression Statement(string id, string statement) => new() { id = id, expression = statement };
 }
