@@ -18,6 +18,9 @@ public class Texture
     private const int GlTextureMagFilter = 0x2800;
     private const int GlTextureMinFilter = 0x2801;
 
+    /// <summary>Images declaring more pixels than this are refused before decoding (256 MB of RGBA).</summary>
+    public const long MaxDecodePixels = 64L * 1024 * 1024;
+
     private static Texture? _white;
     private static Texture? _black;
 
@@ -152,6 +155,11 @@ public class Texture
 
                 if (!CheckSize(info.Value.Width, info.Value.Height, "Texture" + Describe(name)))
                     return null;
+                if ((long)info.Value.Width * info.Value.Height > MaxDecodePixels)
+                {
+                    Log.Error($"Texture{Describe(name)}: {info.Value.Width} × {info.Value.Height} pixels is more than the {MaxDecodePixels} a picture may have");
+                    return null;
+                }
             }
 
             image = ImageResult.FromMemory(copy, ColorComponents.RedGreenBlueAlpha);

@@ -52,6 +52,32 @@ public sealed class RenderTextureTests
     }
 
     [Fact]
+    public void BlitScaleAndOffsetPickOneTexelIntoAOnePixelTarget()
+    {
+        // 4 × 4 texture whose texels encode their column and row from the top.
+        var pixels = new byte[4 * 4 * 4];
+        for (var i = 0; i < 16; i++)
+        {
+            pixels[i * 4] = (byte)(i % 4 * 60);
+            pixels[i * 4 + 1] = (byte)(i / 4 * 60);
+            pixels[i * 4 + 3] = 255;
+        }
+
+        var texel = Gpu.Run(() =>
+        {
+            var t = Texture.FromPixels(4, 4, TextureFormat.RGBA32, pixels)!;
+            var one = RenderTexturePool.Get(1, 1)!;
+            // Texture coordinates have the origin at the lower left: (3, 0) from there is column 3, row 3 from the top.
+            Graphics.Blit(t, one, new System.Numerics.Vector2(0.25f), new System.Numerics.Vector2(0.75f, 0f));
+            var c = one.GetPixel(0, 0);
+            RenderTexturePool.Release(one);
+            t.Destroy();
+            return c;
+        });
+        Assert.Equal(new Color32(180, 180, 0), texel);
+    }
+
+    [Fact]
     public void PoolHandsBackReleasedTexturesOfTheSameSizeAndFormatCleared()
     {
         using var log = new CapturingLogSink();
