@@ -18,10 +18,19 @@ public sealed class MessageFormatterResolver : IFormatterResolver
         // Collections that occur as members
         Entry(() => new ListFormatter<string>()),
         Entry(() => new ListFormatter<LocalProductRecord>()),
+        Entry(() => new ListFormatter<AdBannerRecord>()),
+        Entry(() => new DictionaryFormatter<string, int>()),
+        Entry(() => new ListFormatter<Dictionary<string, int>>()),
+        Entry(() => new ListFormatter<DramaGroupRecord>()),
+        Entry(() => new ListFormatter<EpisodeInfoRecord>()),
+        Entry(() => new ListFormatter<ManifestInfoRecord>()),
+        Entry(() => new ListFormatter<DramaInfoRecord>()),
+        Entry(() => new DictionaryFormatter<string, string>()),
         Entry(() => new ListFormatter<LanguageRecord>()),
         Entry(() => new ListFormatter<ShopProductRecord>()),
         Entry(() => new ListFormatter<ExchangeOfferRecord>()),
         Entry(() => new ListFormatter<SavedProgressRecord>()),
+        Entry(() => new ListFormatter<ResourceRecord>()),
         Entry(() => new ListFormatter<DramaNicknameRecord>()),
         Entry(() => new ListFormatter<I18NEntryRecord>()),
 
@@ -126,6 +135,86 @@ public sealed class MessageFormatterResolver : IFormatterResolver
         Entry(() => new MinigameAdBonusRequestFormatter()),
         Entry(() => new MinigameAdBonusResponseFormatter()),
         Entry(() => new MinigameAdBonusRecordFormatter()),
+
+        // Login batch
+        Entry(() => new AccountLoginQueryFormatter()),
+        Entry(() => new DramaByPackageQueryFormatter()),
+        Entry(() => new AdBannerQueryFormatter()),
+        Entry(() => new AppConfigQueryFormatter()),
+        Entry(() => new MinigameStatusQueryFormatter()),
+        Entry(() => new NoticeQueryFormatter()),
+        Entry(() => new AdBonusQueryFormatter()),
+        Entry(() => new DramaCatalogQueryFormatter()),
+        Entry(() => new LoginRequestFormatter()),
+        Entry(() => new LoginResponseFormatter()),
+        Entry(() => new AccountLoginRecordFormatter()),
+        Entry(() => new LoginBonusRecordFormatter()),
+        Entry(() => new AdBannerListRecordFormatter()),
+        Entry(() => new AdBannerRecordFormatter()),
+        Entry(() => new DramaCatalogRecordFormatter()),
+        Entry(() => new DramaGroupRecordFormatter()),
+        Entry(() => new NoticeRecordFormatter()),
+        Entry(() => new MinigameStatusRecordFormatter()),
+        Entry(() => new AdBonusRecordFormatter()),
+        Entry(() => new LoginEpisodeRecordFormatter()),
+
+        // Story description by id
+        Entry(() => new DramaInfoQueryFormatter()),
+        Entry(() => new DramaInfoRequestFormatter()),
+        Entry(() => new DramaInfoResponseFormatter()),
+        Entry(() => new DramaInfoRecordFormatter()),
+        Entry(() => new EpisodeInfoRecordFormatter()),
+
+        // App address
+        Entry(() => new AppUrlQueryFormatter()),
+        Entry(() => new AppUrlRequestFormatter()),
+        Entry(() => new AppUrlResponseFormatter()),
+        Entry(() => new AppUrlRecordFormatter()),
+
+        // Story resources
+        Entry(() => new ResourceListQueryFormatter()),
+        Entry(() => new ResourceListRequestFormatter()),
+        Entry(() => new ResourceListResponseFormatter()),
+        Entry(() => new ResourceRecordFormatter()),
+
+        // Manifests
+        Entry(() => new ManifestInfoQueryFormatter()),
+        Entry(() => new ManifestInfoRequestFormatter()),
+        Entry(() => new ManifestInfoResponseFormatter()),
+        Entry(() => new ManifestInfoRecordFormatter()),
+
+        // Story search
+        Entry(() => new DramaSearchQueryFormatter()),
+        Entry(() => new DramaSearchRequestFormatter()),
+        Entry(() => new DramaSearchResponseFormatter()),
+        Entry(() => new DramaSearchRecordFormatter()),
+
+        // Error report
+        Entry(() => new ErrorReportQueryFormatter()),
+        Entry(() => new ErrorReportRequestFormatter()),
+        Entry(() => new ErrorReportResponseFormatter()),
+
+        // Families no operation sends
+        Entry(() => new ApiMessage011005QueryFormatter()),
+        Entry(() => new ApiMessage011005RequestFormatter()),
+        Entry(() => new ApiMessage011005ResponseFormatter()),
+        Entry(() => new ApiMessage011003RequestFormatter()),
+        Entry(() => new ApiMessage011003ResponseFormatter()),
+        Entry(() => new ApiMessage012001QueryFormatter()),
+        Entry(() => new ApiMessage012001RequestFormatter()),
+        Entry(() => new ApiMessage012001ResponseFormatter()),
+        Entry(() => new ApiMessage012002QueryFormatter()),
+        Entry(() => new ApiMessage012002RequestFormatter()),
+        Entry(() => new ApiMessage012002ResponseFormatter()),
+        Entry(() => new ApiMessage012003QueryFormatter()),
+        Entry(() => new ApiMessage012003RequestFormatter()),
+        Entry(() => new ApiMessage012003ResponseFormatter()),
+        Entry(() => new ApiMessage012004QueryFormatter()),
+        Entry(() => new ApiMessage012004RequestFormatter()),
+        Entry(() => new ApiMessage012004ResponseFormatter()),
+        Entry(() => new ApiMessage060003QueryFormatter()),
+        Entry(() => new ApiMessage060003RequestFormatter()),
+        Entry(() => new ApiMessage060003ResponseFormatter()),
     ];
 
     private static readonly Dictionary<Type, int> Index = BuildIndex();

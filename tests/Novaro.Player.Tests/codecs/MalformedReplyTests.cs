@@ -11,6 +11,7 @@ public class MalformedReplyTests
         (typeof(ShopProductsResponse), Wire.Encode(typeof(ShopProductsResponse), RecordSamples.Fill(typeof(ShopProductsResponse)))),
         (typeof(I18NResponse), Wire.Encode(typeof(I18NResponse), RecordSamples.Fill(typeof(I18NResponse)))),
         (typeof(TicketRefillResponse), Wire.Encode(typeof(TicketRefillResponse), RecordSamples.Fill(typeof(TicketRefillResponse)))),
+        (typeof(LoginResponse), Wire.Encode(typeof(LoginResponse), RecordSamples.Fill(typeof(LoginResponse)))),
     ];
 
     [Fact]
@@ -52,7 +53,7 @@ public class MalformedReplyTests
             }
         }
 
-        Assert.InRange(decoded, 1, 4 * 4000 - 1);
+        Assert.InRange(decoded, 1, 5 * 4000 - 1);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public class ResolverTests
         }
 
         Assert.Empty(missing);
-        Assert.True(RecordSamples.RecordTypes.Count > 50, "the reflection scan found too few record types");
+        Assert.True(RecordSamples.RecordTypes.Count > 120, "the reflection scan found too few record types");
     }
 
     [Fact]
@@ -35,11 +35,20 @@ public class ResolverTests
     [Fact]
     public void EveryCollectionAndEnumMemberTypeIsInTheTable()
     {
-        var memberTypes = RecordSamples.RecordTypes.SelectMany(RecordSamples.Fields).Select(f => f.FieldType)
+        // Records whose members never travel need no formatters for them.
+        var memberTypes = RecordSamples.RecordTypes
+            .Where(t => MemberCount(t) > 0)
+            .SelectMany(RecordSamples.Fields).Select(f => f.FieldType)
             .Where(t => t.IsEnum || t.IsGenericType)
             .Distinct();
         var table = MessageFormatterResolver.Types.ToHashSet();
         Assert.Empty(memberTypes.Where(t => !table.Contains(t)).Select(t => t.ToString()));
+    }
+
+    private static int MemberCount(Type type)
+    {
+        var formatter = MessageFormatterResolver.GetFormatter(type)!;
+        return (int)formatter.GetType().GetProperty("MemberCount")!.GetValue(formatter)!;
     }
 
     [Fact]

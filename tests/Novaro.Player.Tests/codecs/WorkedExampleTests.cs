@@ -48,6 +48,30 @@ public class WorkedExampleTests
             () => new ShopProductRecord { shopProductId = 7, assetGroup = AssetGroup.Ruby, amount = 200 },
             "99 07 02 c0 c0 c0 c0 cc c8 00 c2"
         },
+        { "fresh banner query", () => new AdBannerQuery(), "81 a2 69 64 a6 30 31 30 30 30 34" },
+        {
+            "resource list request for story 12 alone",
+            () => Build(new ResourceListRequest(), r => r.SetDramaId(12)),
+            "91 84 a2 69 64 a6 30 32 30 30 30 32 a8 64 72 61 6d 61 5f 69 64 0c ac 70 61 63 6b 61 67 65 5f 6e 61 6d 65 c0 a9 68 61 73 68 5f 6c 69 73 74 c0"
+        },
+        {
+            "manifest request for story 12, serial 3",
+            () => Build(new ManifestInfoRequest(), r => { r.SetDramaId(12); r.SetSerial(3); }),
+            "91 83 a2 69 64 a6 30 32 30 30 30 37 a8 64 72 61 6d 61 5f 69 64 a2 31 32 a6 73 65 72 69 61 6c a1 33"
+        },
+        { "resource record of 120 kilobytes", () => new ResourceRecord { sizeKb = 120 }, "95 c0 c0 c0 c0 78" },
+        { "search reply", () => new DramaSearchResponse(), "90" },
+        {
+            "error report of {} and X",
+            () => Build(new ErrorReportRequest(), r => { r.SetRequest("{}"); r.SetResponse("X"); }),
+            "91 83 a2 69 64 a6 30 31 31 30 30 34 a7 72 65 71 75 65 73 74 a2 7b 7d a8 72 65 73 70 6f 6e 73 65 a1 58"
+        },
+        { "fresh named-values request", () => new ApiMessage011003Request(), "91 81 a2 69 64 a6 30 31 31 30 30 33" },
+        {
+            "shop product report for product 7",
+            () => Build(new ApiMessage060003Request(), r => r.SetShopProductId(7)),
+            "92 82 a2 69 64 a6 30 36 30 30 30 33 af \"shop_product_id\" a1 37 " + Wire.FreshStatusQuery
+        },
     };
 
     [Theory]
@@ -81,6 +105,15 @@ public class WorkedExampleTests
             r.SetSaveSlot(1);
         })).Length);
         Assert.Equal(31, MessageCodec.Encode(new TicketRefillRequest()).Length);
+        Assert.Equal(11, MessageCodec.Encode(new AdBannerQuery()).Length);
+        Assert.Equal(47, MessageCodec.Encode(Build(new ResourceListRequest(), r => r.SetDramaId(12))).Length);
+        Assert.Equal(34, MessageCodec.Encode(Build(new ErrorReportRequest(), r =>
+        {
+            r.SetRequest("{}");
+            r.SetResponse("X");
+        })).Length);
+        Assert.Equal(49, MessageCodec.Encode(Build(new ApiMessage060003Request(), r => r.SetShopProductId(7))).Length);
+        Assert.Equal(0x9c, MessageCodec.Encode(new LoginRequest())[0]);
     }
 
     [Fact]
