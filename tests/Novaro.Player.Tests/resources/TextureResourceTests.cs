@@ -62,6 +62,13 @@ public sealed class TextureResourceTests : IDisposable
 
     private static byte[] Flipped(byte[] rgba) => FlipRows(rgba, 16);
 
+    private static byte[] PlanarTopDown()
+    {
+        var rgba = new byte[64];
+        EtcBlockDecoder.DecodeLevel(Convert.FromHexString("5050F363D0CF8FEE"), PixelLayout.Etc2Rgb, 4, 4, rgba);
+        return Flipped(rgba);
+    }
+
     public static TheoryData<string, byte[], byte[]> Pictures => new()
     {
         // resource name, bytes, pixels drawn (top row first)
@@ -80,6 +87,8 @@ public sealed class TextureResourceTests : IDisposable
         { "pics/pattern.ktx", Ktx(0x1908, 4, 4, [PatternBottomUp]), PatternTopDown },
         { "pics/pattern565.ktx", Ktx(0x8D62, 1, 1, [[0x1F, 0xF8]]), [255, 0, 255, 255] },
         { "pics/pattern4444.ktx", Ktx(0x8056, 1, 1, [[0x48, 0xF0]]), [255, 0, 68, 136] },
+        // One ETC2 block whose 4 × 4 pixels are drawn from it on the CPU (planar: a smooth gradient).
+        { "pics/planar.ktx", Ktx(0x9274, 4, 4, [Convert.FromHexString("5050F363D0CF8FEE")]), PlanarTopDown() },
     };
 
     [Theory]
@@ -154,8 +163,8 @@ public sealed class TextureResourceTests : IDisposable
     public void BlocksTheDeviceCannotShowGiveNullWithAReason()
     {
         using var log = new CapturingLogSink();
-        Assert.Null(LoadAndDraw("etc1.ktx", Ktx(0x8D64, 4, 4, [new byte[8]])));
-        Assert.Contains(log.Lines, l => l.Message.Contains("Etc1Rgb", StringComparison.Ordinal));
+        Assert.Null(LoadAndDraw("pvrtc.ktx", Ktx(0x8C00, 8, 8, [new byte[32]])));
+        Assert.Contains(log.Lines, l => l.Message.Contains("PvrtcRgb4", StringComparison.Ordinal));
     }
 
     [Theory]

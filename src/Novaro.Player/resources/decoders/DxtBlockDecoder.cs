@@ -4,7 +4,8 @@ namespace Novaro.Player.Resources.Decoders;
 
 /// <summary>
 /// Decodes DXT1 and DXT5 blocks to RGBA 32 on the CPU, for graphics devices without S3TC support.
-/// Interpolation follows the usual hardware rounding, so both paths give the same pixels to within one step.
+/// Colours are interpolated in 8-bit fixed point as Mesa's software renderer does, so they come out the same
+/// there; alpha steps are rounded to nearest, within two steps of what any driver gives.
 /// </summary>
 public static class DxtBlockDecoder
 {
@@ -84,8 +85,8 @@ public static class DxtBlockDecoder
         {
             for (var ch = 0; ch < 3; ch++)
             {
-                palette[8 + ch] = (byte)((2 * palette[ch] + palette[4 + ch] + 1) / 3);
-                palette[12 + ch] = (byte)((palette[ch] + 2 * palette[4 + ch] + 1) / 3);
+                palette[8 + ch] = Lerp(palette[ch], palette[4 + ch], 85);
+                palette[12 + ch] = Lerp(palette[ch], palette[4 + ch], 170);
             }
             palette[11] = 255;
             palette[15] = 255;
@@ -110,18 +111,18 @@ public static class DxtBlockDecoder
     {
         int a0 = block[0];
         int a1 = block[1];
-        Span<int> alpha = stackalloc int[8];
-        alpha[0] = a0;
-        alpha[1] = a1;
+        Span<byte> alpha = stackalloc byte[8];
+        alpha[0] = (byte)a0;
+        alpha[1] = (byte)a1;
         if (a0 > a1)
         {
             for (var i = 1; i < 7; i++)
-                alpha[i + 1] = ((7 - i) * a0 + i * a1 + 3) / 7;
+                alpha[i + 1] = (byte)(((7 - i) * a0 + i * a1 + 3) / 7);
         }
         else
         {
             for (var i = 1; i < 5; i++)
-                alpha[i + 1] = ((5 - i) * a0 + i * a1 + 2) / 5;
+                alpha[i + 1] = (byte)(((5 - i) * a0 + i * a1 + 2) / 5);
             alpha[6] = 0;
             alpha[7] = 255;
         }
@@ -130,8 +131,11 @@ public static class DxtBlockDecoder
         for (var i = 0; i < 6; i++)
             bits |= (ulong)block[2 + i] << (8 * i);
         for (var i = 0; i < 16; i++)
-            texels[i * 4 + 3] = (byte)alpha[(int)(bits >> (3 * i)) & 7];
+            texels[i * 4 + 3] = alpha[(int)(bits >> (3 * i)) & 7];
     }
+
+    // a + (b - a) × weight / 256, rounded down.
+    private static byte Lerp(int a, int b, int weight) => (byte)(a + (((b - a) * weight) >> 8));
 
     private static void Expand565(int c, Span<byte> rgba)
     {

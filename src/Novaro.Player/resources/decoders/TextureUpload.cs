@@ -6,7 +6,7 @@ namespace Novaro.Player.Resources.Decoders;
 
 /// <summary>
 /// Turns decoded images into textures of the rendering layer, which takes RGBA 32, RGB 24 and 8-bit alpha
-/// pixels. The 16-bit layouts are widened to RGBA 32, and DXT blocks are decoded on the CPU, since the
+/// pixels. The 16-bit layouts are widened to RGBA 32, and DXT and ETC blocks are decoded on the CPU, since the
 /// rendering layer uploads no compressed data; the pixels drawn are the same as the blocks would give.
 /// Render thread only, like every texture operation.
 /// </summary>
@@ -14,7 +14,7 @@ public static class TextureUpload
 {
     /// <summary>
     /// A texture of the image with its mip levels; null, logged, for a layout nothing here can show
-    /// (PVRTC, ETC) or a size the device refuses.
+    /// (PVRTC) or a size the device refuses.
     /// </summary>
     public static Texture? Create(DecodedImage image, bool keepReadable = false)
     {
@@ -25,6 +25,7 @@ public static class TextureUpload
             PixelLayout.Alpha8 => (TextureFormat.Alpha8, image.Pixels),
             PixelLayout.Argb4444 or PixelLayout.Rgba4444 or PixelLayout.Rgb565 => (TextureFormat.RGBA32, Widen(image)),
             PixelLayout.Dxt1 or PixelLayout.Dxt5 => (TextureFormat.RGBA32, DxtBlockDecoder.ToRgba(image).Pixels),
+            _ when EtcBlockDecoder.Handles(image.Layout) => (TextureFormat.RGBA32, EtcBlockDecoder.ToRgba(image).Pixels),
             _ => (TextureFormat.RGBA32, null),
         };
         if (data is null)
