@@ -74,6 +74,7 @@ public class AudioClipResource : CachedResource<AudioClip>
         {
             if (bytes == null)
             {
+                Log.WarningOnce($"Audio clip \"{name}\" is missing");
                 onLoaded(null);
                 return;
             }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Novaro.Runtime.Audio;
 
 /// <summary>
@@ -110,11 +113,17 @@ internal sealed class AudioVoice
                 var s = src + (first - sourceBase) * channels;
                 if (dg == 0f && channels == 2)
                 {
-                    for (var i = 0; i < count; i++, s += 2, d += 2)
+                    // Interleaved stereo lies as the mix does: one multiply-add over both sides.
+                    var n = count * 2;
+                    var k = 0;
+                    if (Vector.IsHardwareAccelerated)
                     {
-                        d[0] += s[0] * g;
-                        d[1] += s[1] * g;
+                        var gv = new Vector<float>(g);
+                        for (; k <= n - Vector<float>.Count; k += Vector<float>.Count)
+                            Unsafe.WriteUnaligned(d + k, Unsafe.ReadUnaligned<Vector<float>>(d + k) + Unsafe.ReadUnaligned<Vector<float>>(s + k) * gv);
                     }
+                    for (; k < n; k++)
+                        d[k] += s[k] * g;
                 }
                 else if (dg == 0f && channels == 1)
                 {

@@ -185,3 +185,67 @@ public class AudioDecoderTests
         }
     }
 }
+
+public class AudioDecoderFuzzTests
+{
+    /// <summary>Damaged headers and data either decode or are refused; nothing else escapes and nothing hangs.</summary>
+    [Fact]
+    public void Mutated_wav_and_aiff_files_decode_or_are_refused()
+    {
+        var random = new Random(14);
+        var tone = Enumerable.Range(0, 40).Select(i => MathF.Sin(i * 0.3f) * 0.5f).ToArray();
+        var seeds = new (byte[] File, AudioFormat Format)[]
+        {
+            (PcmFile.Wav(tone, channels: 2, bits: 24), AudioFormat.Wav),
+            (PcmFile.Wav(tone, bits: 32, tag: 3, extensible: true), AudioFormat.Wav),
+            (PcmFile.Aiff(tone, channels: 2), AudioFormat.Aiff),
+            (PcmFile.Aiff(tone, compression: "fl32"), AudioFormat.Aiff),
+        };
+        for (var round = 0; round < 20_000; round++)
+        {
+            var (seed, format) = seeds[round % seeds.Length];
+            var file = (byte[])seed.Clone();
+            for (var flips = random.Next(1, 6); flips > 0; flips--)
+                file[random.Next(file.Length)] = (byte)random.Next(256);
+            if (random.Next(4) == 0)
+                file = file[..random.Next(file.Length)];
+            try
+            {
+                var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: round % 2 == 0);
+                Assert.InRange(clip.Channels, 1, 8);
+                if (clip.IsStreaming)
+                    clip.ReadStreamed(0, new float[clip.Frames * clip.Channels], (int)clip.Frames);
+                else
+                    Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
+                clip.Destroy();
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The libraries' failures on damaged Ogg and MP3 data come out as refusals, and decoded samples stay finite.</summary>
+    [Theory]
+    [InlineData("tune.ogg", AudioFormat.OggVorbis)]
+    [InlineData("tune.mp3", AudioFormat.Mp3)]
+    public void Mutated_compressed_files_decode_or_are_refused(string name, AudioFormat format)
+    {
+        var seed = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "media", name));
+        var random = new Random(7);
+        for (var round = 0; round < 150; round++)
+        {
+            var file = (byte[])seed.Clone();
+            for (var flips = random.Next(1, 8); flips > 0; flips--)
+                file[random.Next(file.Length)] = (byte)random.Next(256);
+            try
+            {
+                var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: false);
+                Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+}
