@@ -1,0 +1,127 @@
+using Novaro.Runtime.Objects;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Scene;
+
+/// <summary>
+/// The node type of pictures: one texture drawn as a w × h rectangle on one scene layer, tinted and
+/// combined with what lies behind it through one of fourteen blend modes.
+/// </summary>
+public sealed class ImageNode : Component
+{
+    /// <summary>How many texture resources the cache keeps into the next state; set on every preload.</summary>
+    public const int TextureLimit = 3;
+
+    /// <summary>How a picture is combined with what lies behind it (stored by number).</summary>
+    public enum BlendMode
+    {
+        Normal = 0,
+        Darken = 1,
+        Multiply = 2,
+        ColorBurn = 3,
+        LinearBurn = 4,
+        Lighten = 5,
+        Screen = 6,
+        ColorDodge = 7,
+        LinearDodge = 8,
+        Overlay = 9,
+        SoftLight = 10,
+        HardLight = 11,
+        VividLight = 12,
+        LinearLight = 13,
+    }
+
+    /// <summary>A picture of the scene. Field names and order are the stored format.</summary>
+    public sealed class Description : NodeDescription
+    {
+        /// <summary>Texture resource path; null or empty draws a plain white picture.</summary>
+        public string? path;
+
+        /// <summary>The scene layer the picture is drawn on.</summary>
+        public string? layer;
+
+        /// <summary>Local position of the lower-left corner in the layer, scene units.</summary>
+        public float x;
+        public float y;
+
+        /// <summary>Size in scene units.</summary>
+        public float w;
+        public float h;
+
+        public BlendMode blendMode = BlendMode.Normal;
+
+        /// <summary>The renderer's colour and the base colour for tinting.</summary>
+        public float r = 1f;
+        public float g = 1f;
+        public float b = 1f;
+        public float a = 1f;
+    }
+
+    /// <summary>Keyword (or none) and the three blend integers of one material of a mode.</summary>
+    internal readonly record struct BlendRow(string? Keyword, int Src, int Dst, int Op);
+
+    // Factor codes: 0 zero, 1 one, 2 destination colour, 5 source alpha, 6 one minus source colour,
+    // 10 one minus source alpha. Operation codes: 0 add, 2 reverse subtract, 3 minimum, 4 maximum.
+    private static readonly (BlendRow First, BlendRow? Second)[] BlendTable =
+    [
+        (new(null, 5, 10, 0), null),                                              // Normal
+        (new("BLEND_DARKEN", 1, 1, 3), null),                                     // Darken
+        (new("BLEND_MULTIPLY", 2, 10, 0), null),                                  // Multiply
+        (new("BLEND_COLOR_BURN", 1, 6, 0), null),                                 // ColorBurn
+        (new("BLEND_LINEAR_BURN", 1, 1, 0), null),                                // LinearBurn
+        (new("BLEND_LIGHTEN", 1, 1, 4), null),                                    // Lighten
+        (new("BLEND_MULTIPLY", 1, 6, 0), null),                                   // Screen: no keyword of its own
+        (new("BLEND_COLOR_DODGE", 2, 0, 0), null),                                // ColorDodge
+        (new(null, 5, 1, 0), null),                                               // LinearDodge
+        (new("BLEND_OVERLAY", 2, 2, 0), new("BLEND_OVERLAY2", 2, 0, 0)),          // Overlay
+        (new("BLEND_SOFT_LIGHT", 2, 2, 0), new("BLEND_SOFT_LIGHT2", 2, 0, 0)),    // SoftLight
+        (new("BLEND_HARD_LIGHT", 1, 1, 0), new("BLEND_HARD_LIGHT2", 2, 0, 0)),    // HardLight
+        (new("BLEND_VIVID_LIGHT", 2, 0, 0), new("BLEND_VIVID_LIGHT2", 1, 6, 0)),  // VividLight
+        (new("BLEND_LINEAR_LIGHT", 1, 1, 0), new("BLEND_LINEAR_LIGHT2", 1, 1, 2)), // LinearLight
+    ];
+
+    private Shader? _shader;
+
+    /// <summary>The image shader every material starts from; the scene's image shader unless set.</summary>
+    public Shader? ImageShader
+    {
+        get
+        {
+            if (_shader == null)
+            {
+                SceneShaders.EnsureRegistered();
+                _shader = Shader.Find(SceneShaders.Image);
+            }
+
+            return _shader;
+        }
+        set => _shader = value;
+    }
+
+    /// <summary>Local z of the second blend layer is minus this value.</summary>
+    public float BlendZOffset { get; set; } = 0.001f;
+
+    /// <summary>
+    /// The materials of a mode: the first always, the second for the two-layer modes (Overlay to
+    /// LinearLight). A mode outside the table gets one material with no keyword and no blend integers.
+    /// </summary>
+    internal static (Material First, Material? Second) CreateMaterials(Shader shader, BlendMode mode)
+    {
+        var index = (int)mode;
+        if (index < 0 || index >= BlendTable.Length)
+            return (new Material(shader) { Name = shader.Name }, null);
+        var (first, second) = BlendTable[index];
+        return (MakeMaterial(shader, first), second is { } row ? MakeMaterial(shader, row) : null);
+    }
+
+    private static Material MakeMaterial(Shader shader, BlendRow row)
+    {
+        var material = new Material(shader) { Name = shader.Name };
+        if (row.Keyword != null)
+            material.EnableKeyword(row.Keyword);
+        material.SetInt(Material.SrcBlendId, row.Src);
+        material.SetInt(Material.DstBlendId, row.Dst);
+        material.SetInt(Material.BlendOpId, row.Op);
+        return material;
+    }
+}

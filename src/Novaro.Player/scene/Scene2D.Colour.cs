@@ -1,0 +1,16 @@
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Scene;
+
+public sealed partial class Scene2D
+{
+    /// <summary>
+    /// A colour at saturation <paramref name="s"/>: 1 leaves it unchanged, 0 gives its grey
+    /// (0.299 r + 0.587 g + 0.114 b, summed in that order) with alpha 1.
+    /// </summary>
+    public static Color ApplySaturation(Color c, float s)
+    {
+        var grey = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
+        return new Color(grey + (c.R - grey) * s, grey + (c.G - grey) * s, grey + (c.B - grey) * s, 1f + (c.A - 1f) * s);
+    }
+}
