@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Draws the sample story's pictures with ImageMagick into samples/story/data/images/.
+# Backgrounds are drawn at half the scene's size (360 × 640 for the 720 × 1280 scene) and shown
+# stretched; characters and props are drawn with transparent surroundings. Few colours keep the
+# files small. Run again after editing; the output replaces the committed files.
+set -euo pipefail
+cd "$(dirname "$0")"
+out=../../data/images
+mkdir -p "$out"
+im=${CONVERT:-convert}
+
+# Runs one ImageMagick command whose last argument is the output file, reduced to few colours.
+draw() {
+  local file=$1; shift
+  "$im" "$@" -strip +dither -colors 48 -define png:compression-level=9 -define png:exclude-chunks=date,time "PNG32:$out/$file"
+}
+
+# ep1 ch1: the island at dusk, the lighthouse on its hill.
+draw bg_island_dusk.png -size 360x640 gradient:'#f2a65a-#3b2a58' -rotate 180 \
+  -fill '#1d3557' -draw 'rectangle 0,430 360,640' \
+  -fill '#2b4a6f' -draw 'rectangle 0,440 360,446' -draw 'rectangle 0,470 360,474' \
+  -fill '#243b2a' -draw 'ellipse 250,450 170,70 180,360' \
+  -fill '#e9e4d8' -draw 'polygon 262,300 286,300 292,400 256,400' \
+  -fill '#b23a48' -draw 'rectangle 258,286 290,300' -draw 'rectangle 256,340 292,352' \
+  -fill '#ffe9a8' -draw 'rectangle 264,270 284,286' \
+  -fill '#f7d08a' -draw 'circle 80,330 80,314'
+
+# ep1 ch2: the stairs winding up into the dark.
+draw bg_stairs.png -size 360x640 gradient:'#0d0b14-#3a3347' \
+  -fill '#4a4458' -draw 'polygon 0,640 360,640 360,560 0,600' \
+  -fill '#5b556a' -draw 'polygon 40,560 320,520 320,500 40,540' \
+  -draw 'polygon 60,460 300,420 300,400 60,440' \
+  -draw 'polygon 80,360 280,320 280,300 80,340' \
+  -draw 'polygon 100,260 260,220 260,200 100,240' \
+  -fill '#2a2536' -draw 'rectangle 170,0 190,640' \
+  -fill '#ffcf70' -draw 'circle 300,120 300,112'
+
+# ep2 ch1: the lamp room, the great lens glowing.
+draw bg_lamp_room.png -size 360x640 radial-gradient:'#ffe6a6-#402a1c' \
+  -fill '#2b1d14' -draw 'rectangle 0,500 360,640' \
+  -fill '#6b4b2e' -draw 'rectangle 0,500 360,512' \
+  -fill '#8fd3ff' -draw 'rectangle 40,120 80,480' -draw 'rectangle 280,120 320,480' \
+  -fill '#fff4c2' -draw 'ellipse 180,300 70,110 0,360' \
+  -fill '#f2b84b' -draw 'ellipse 180,300 40,70 0,360' \
+  -fill '#3a2a1e' -draw 'rectangle 150,410 210,500'
+
+# ep2 ch2: the sea at dawn from the gallery.
+draw bg_sea_dawn.png -size 360x640 gradient:'#9ad1f5-#fbe3c3' \
+  -fill '#f7c59f' -draw 'circle 180,380 180,340' \
+  -fill '#3f7cac' -draw 'rectangle 0,400 360,640' \
+  -fill '#6fa8d6' -draw 'rectangle 0,420 360,424' -draw 'rectangle 0,470 360,473' -draw 'rectangle 0,540 360,542' \
+  -fill '#4a4a4a' -draw 'rectangle 0,560 360,572' -draw 'rectangle 20,572 28,640' -draw 'rectangle 332,572 340,640'
+
+# Mara: a fisherwoman in a red coat.
+draw char_mara.png -size 200x480 xc:none \
+  -fill '#2e2e38' -draw 'rectangle 70,360 95,480' -draw 'rectangle 105,360 130,480' \
+  -fill '#c0392b' -draw 'polygon 60,150 140,150 165,380 35,380' \
+  -fill '#8e2a20' -draw 'rectangle 96,160 104,370' \
+  -fill '#f1c7a3' -draw 'circle 100,100 100,55' \
+  -fill '#4b2e1f' -draw 'ellipse 100,80 50,32 180,360' \
+  -fill '#222222' -draw 'circle 85,105 85,100' -draw 'circle 115,105 115,100'
+
+# The keeper: an old man in a dark blue coat with a lantern.
+draw char_keeper.png -size 200x480 xc:none \
+  -fill '#1f2a3a' -draw 'rectangle 72,370 96,480' -draw 'rectangle 104,370 128,480' \
+  -fill '#2c3e66' -draw 'polygon 55,150 145,150 160,390 40,390' \
+  -fill '#e0b48f' -draw 'circle 100,100 100,58' \
+  -fill '#dddddd' -draw 'ellipse 100,135 34,22 0,180' \
+  -fill '#222222' -draw 'circle 86,100 86,96' -draw 'circle 114,100 114,96' \
+  -fill '#5a4630' -draw 'rectangle 150,250 156,300' \
+  -fill '#ffd166' -draw 'rectangle 142,300 164,330'
+
+# Front layer: a rope railing across the bottom of the picture.
+draw front_railing.png -size 360x120 xc:none \
+  -fill '#6b4b2e' -draw 'rectangle 10,20 26,120' -draw 'rectangle 334,20 350,120' \
+  -stroke '#c8a46b' -strokewidth 6 -fill none -draw 'bezier 18,30 180,90 342,30'
+
+# Episode thumbnails.
+draw ep1_thumb.png "$out/bg_island_dusk.png" -resize 120x213
+draw ep2_thumb.png "$out/bg_lamp_room.png" -resize 120x213
