@@ -17,6 +17,7 @@ public class TextureDecodeBenchmarks
     private string _dir = "";
     private readonly Dictionary<string, byte[]> _files = new();
     private DecodedImage _dxt5 = null!;
+    private DecodedImage _etc2 = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +32,7 @@ public class TextureDecodeBenchmarks
         Make("image32.dds", $"{source} -define dds:compression=none -define dds:mipmaps=0 image32.dds");
         Make("image-dxt1.dds", $"{source} -define dds:compression=dxt1 -define dds:mipmaps=0 image-dxt1.dds");
         Make("image-dxt5.dds", $"{source} -define dds:compression=dxt5 -define dds:mipmaps=0 image-dxt5.dds");
+        Make("image.bmp", $"{source} image.bmp");
         if (!File.Exists(Path.Combine(_dir, "image-lossy.webp")))
         {
             Run("cwebp", $"-quiet -q 80 {source} -o {Path.Combine(_dir, "image-lossy.webp")}");
@@ -40,6 +42,10 @@ public class TextureDecodeBenchmarks
             _files[Path.GetFileName(path)] = File.ReadAllBytes(path);
         _files["image-rgba.ktx"] = Ktx(0x1908, _files["image32.dds"].AsSpan(128).ToArray());
         _dxt5 = DdsTextureLoader.Decode(_files["image-dxt5.dds"])!;
+        // Random blocks stand for ETC2 data (every mode occurs); no encoder is needed to time the decoder.
+        var etcBlocks = new byte[PixelLayout.Etc2Rgba8.LevelSize(Side, Side)];
+        new Random(3).NextBytes(etcBlocks);
+        _etc2 = new DecodedImage(Side, Side, PixelLayout.Etc2Rgba8, 1, etcBlocks);
         foreach (var (name, bytes) in _files.OrderBy(f => f.Key))
             Console.WriteLine($"// {name}: {bytes.Length} bytes");
     }
@@ -52,13 +58,16 @@ public class TextureDecodeBenchmarks
     [Benchmark] public DecodedImage? KtxRgba() => KtxDecoder.Decode(_files["image-rgba.ktx"]);
     [Benchmark] public DecodedImage? WebpLossy() => WebpDecoder.Decode(_files["image-lossy.webp"]);
     [Benchmark] public DecodedImage? WebpLossless() => WebpDecoder.Decode(_files["image-lossless.webp"]);
+    [Benchmark] public DecodedImage? Bmp() => BmpDecoder.Decode(_files["image.bmp"]);
     [Benchmark] public DecodedImage Dxt5ToRgbaOnCpu() => DxtBlockDecoder.ToRgba(_dxt5);
+    [Benchmark] public DecodedImage Etc2EacToRgbaOnCpu() => EtcBlockDecoder.ToRgba(_etc2);
 
     [Benchmark] public void ConvertTga() => Convert("image.tga");
     [Benchmark] public void ConvertTgaRunLength() => Convert("image-rle.tga");
     [Benchmark] public void ConvertDds32() => Convert("image32.dds");
     [Benchmark] public void ConvertDdsDxt1() => Convert("image-dxt1.dds");
     [Benchmark] public void ConvertDdsDxt5() => Convert("image-dxt5.dds");
+    [Benchmark] public void ConvertBmp() => Convert("image.bmp");
     [Benchmark] public void ConvertWebpLossy() => Convert("image-lossy.webp");
     [Benchmark] public void ConvertWebpLossless() => Convert("image-lossless.webp");
 

@@ -83,30 +83,38 @@ public sealed class TextureResource : CachedResource<Texture>
     internal static Texture? Decode(byte[] bytes, int size, string name)
     {
         if (size < MinimumLength)
+        {
+            Log.WarningOnce($"Texture '{name}': {size} bytes are too few for any picture");
             return null;
+        }
         var data = bytes.AsSpan(0, size);
         var texture =
-            IsJpeg(data) || IsPng(data) ? LoadWithEngine(data)
+            IsJpeg(data) || IsPng(data) ? LoadWithEngine(data, name)
             : WebpDecoder.IsWebp(data) ? WebpDecoder.Load(data)
             : HeicImageProbe.IsHeic(data) ? HeicImageProbe.Load(data.ToArray())
             : KtxDecoder.IsKtx(data) ? KtxDecoder.Load(data)
             : DdsTextureLoader.IsDds(data) ? DdsTextureLoader.Load(data, -1)
             : IsBmp(data) ? LoadBmp(data)
             : TgaDecoder.IsTga(data) ? TgaDecoder.Load(data)
-            : LoadWithEngine(data);
-        if (texture is not null)
-            texture.Name = name;
+            : LoadWithEngine(data, name);
+        if (texture is null)
+        {
+            // The decoders log why (HEIC says it is never decoded); this says which resource it was, once per name.
+            Log.WarningOnce($"Texture '{name}': no picture could be made from its {size} bytes");
+            return null;
+        }
+        texture.Name = name;
         return texture;
     }
 
     /// <summary>
     /// PNG and JPEG (and whatever else the runtime's image decoder reads), with no CPU-side copy kept.
-    /// An 8 × 8 result stands only when the header says 8 × 8: image decoders answer unreadable data
-    /// with a small placeholder picture of that size, which must never be shown as the resource.
+    /// An 8 × 8 result stands only when a JPEG or PNG header says 8 × 8: some image decoders answer
+    /// unreadable data with a placeholder of that size, which must never be shown as the resource.
     /// </summary>
-    public static Texture? LoadWithEngine(ReadOnlySpan<byte> data)
+    public static Texture? LoadWithEngine(ReadOnlySpan<byte> data, string name = "")
     {
-        var texture = Texture.Decode(data);
+        var texture = Texture.Decode(data, name: name);
         if (texture is { Width: 8, Height: 8 } && !(GetResolution(data, out var w, out var h) && w == 8 && h == 8))
         {
             texture.Destroy();

@@ -15,6 +15,8 @@ public sealed class TextureResourceTests : IDisposable
     {
         ResProvider.ResetForTests();
         Log.ResetOnce();
+        // Started here so that its start-up lines are not among a test's captured ones.
+        RenderThread.Shared.Run(() => { });
     }
 
     public void Dispose()
@@ -140,14 +142,15 @@ public sealed class TextureResourceTests : IDisposable
         byte[] pngStart = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0, 0, 0, 0];
 
         Assert.Null(LoadAndDraw("short.png", pngStart));
-        Assert.Empty(log.Lines);
+        Assert.Equal(["Texture 'short.png': 15 bytes are too few for any picture"], log.Messages);
 
         Assert.Null(LoadAndDraw("unknown.bin", "sixteen letters!"u8.ToArray()));
-        Assert.Contains(log.Lines, l => l.Message.StartsWith("Texture", StringComparison.Ordinal));
+        // The runtime's decoder was asked: its lines begin "Texture:".
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Texture:", StringComparison.Ordinal));
 
         log.Clear();
         Assert.Null(LoadAndDraw("broken.bmp", Concat("BM"u8.ToArray(), new byte[40])));
-        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Texture", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Texture:", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Message.StartsWith("BMP image refused", StringComparison.Ordinal));
     }
 

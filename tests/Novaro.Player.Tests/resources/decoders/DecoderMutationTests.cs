@@ -19,7 +19,7 @@ public class DecoderMutationTests
                 Dds(16, 16, 0x4, "DXT1", mipCount: 5, flags: 0x21007, payload: new byte[PixelLayout.Dxt1.ChainSize(16, 16, 5)])],
             d => DdsTextureLoader.Decode(d, d.Length % 3 - 1), 2),
         "ktx" => ([Ktx(0x1907, 3, 2, [new byte[24], new byte[4]]), Ktx(0x83F3, 8, 8, [new byte[64], new byte[16]], keyValue: new byte[8]),
-                Ktx(0x8C01, 4, 4, [new byte[32]])],
+                Ktx(0x8C01, 4, 4, [new byte[32]]), Ktx(0x9278, 8, 4, [Enumerable.Range(0, 32).Select(i => (byte)(i * 37)).ToArray()])],
             d => KtxDecoder.Decode(d), 2),
         // A run packet of 1 + 4 bytes can stand for 128 pixels of 4 bytes.
         "tga" => ([File("pattern32.tga"), File("pattern32-rle.tga"), File("pattern24-rle.tga"), File("pattern32-top.tga")],
@@ -58,7 +58,15 @@ public class DecoderMutationTests
             if (expansion > 0 && allocated > expansion * data.Length + 64 * 1024)
                 throw new Xunit.Sdk.XunitException($"round {round}: {allocated} bytes allocated for a {data.Length}-byte file");
             if (result is DecodedImage image)
+            {
                 Assert.Equal(image.Layout.ChainSize(image.Width, image.Height, image.MipCount), image.Pixels.LongLength);
+                // Whatever blocks came through must decode for devices that can't read them.
+                if (image.Layout.BlockBytes() > 0)
+                {
+                    var rgba = EtcBlockDecoder.Handles(image.Layout) ? EtcBlockDecoder.ToRgba(image) : DxtBlockDecoder.ToRgba(image);
+                    Assert.Equal(PixelLayout.Rgba32, rgba.Layout);
+                }
+            }
         }
     }
 
