@@ -78,7 +78,7 @@ public class AudioClipResource : CachedResource<AudioClip>
                 onLoaded(null);
                 return;
             }
-            onLoaded(Decode(new MemoryStream(bytes, writable: false), DetectFormat(bytes), name, streaming));
+            onLoaded(Decode(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true), DetectFormat(bytes), name, streaming));
         });
     }
 

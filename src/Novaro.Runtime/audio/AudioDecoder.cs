@@ -19,10 +19,22 @@ public static class AudioDecoder
             stream = CopyToMemory(stream);
         var reader = OpenReader(stream, format);
         if (streaming)
-            return AudioClip.Streaming(name, reader);
+            return AudioClip.Streaming(name, reader, Reopener(stream, format));
         using (reader)
             return ReadWhole(reader, name);
     }
+
+    /// <summary>
+    /// Opens the same source again for a second output playing the clip at once: files by name,
+    /// memory over the same bytes. Null for other streams, whose one decoder is then shared.
+    /// </summary>
+    private static Func<ISampleReader>? Reopener(Stream stream, AudioFormat format) => stream switch
+    {
+        FileStream file => () => OpenReader(new FileStream(file.Name, FileMode.Open, FileAccess.Read, FileShare.Read), format),
+        MemoryStream memory when memory.TryGetBuffer(out var bytes) =>
+            () => OpenReader(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), format),
+        _ => null,
+    };
 
     private static ISampleReader OpenReader(Stream stream, AudioFormat format)
     {

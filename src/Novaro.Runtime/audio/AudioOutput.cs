@@ -40,6 +40,7 @@ public sealed class AudioOutput
         {
             lock (_mixer.Gate)
             {
+                _voice?.Release();
                 _voice = null;
                 _clip = value;
                 _startFrame = 0;
@@ -142,8 +143,11 @@ public sealed class AudioOutput
     {
         lock (_mixer.Gate)
         {
+            _voice?.Release();
             _voice = null;
             _startFrame = 0;
+            foreach (var shot in _oneShots)
+                shot.Release();
             _oneShots.Clear();
         }
     }
@@ -160,7 +164,10 @@ public sealed class AudioOutput
             if (clip.IsDestroyed)
                 return;
             if (_oneShots.Count >= MaxOneShots)
+            {
+                _oneShots[0].Release();
                 _oneShots.RemoveAt(0);
+            }
             _oneShots.Add(new AudioVoice(clip, 0, false, float.IsNaN(volumeScale) ? 0f : Math.Max(volumeScale, 0f)));
         }
     }

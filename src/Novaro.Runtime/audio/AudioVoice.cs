@@ -16,6 +16,7 @@ internal sealed class AudioVoice
     private long _windowStart;
     private int _windowFrames;
     private float _lastGain = float.NaN;
+    private AudioClip.StreamCursor? _cursor;
 
     public AudioVoice(AudioClip clip, long start, bool loop, float volumeScale)
     {
@@ -39,6 +40,22 @@ internal sealed class AudioVoice
     /// ramping from the last block's to <paramref name="gain"/>. False once the voice has ended.
     /// </summary>
     public bool MixInto(Span<float> block, int frames, float gain)
+    {
+        if (Mix(block, frames, gain))
+            return true;
+        Release();
+        return false;
+    }
+
+    /// <summary>Gives back the streamed clip's decoder; the owning output calls it when it drops the voice.</summary>
+    public void Release()
+    {
+        if (_cursor is { } cursor)
+            Clip.CloseCursor(cursor);
+        _cursor = null;
+    }
+
+    private bool Mix(Span<float> block, int frames, float gain)
     {
         var clip = Clip;
         var length = clip.Frames;
@@ -215,7 +232,9 @@ internal sealed class AudioVoice
             var capacity = (_windowFrames + read) * channels;
             if (_window.Length < capacity)
                 Array.Resize(ref _window, Math.Max(capacity, _window.Length * 2));
-            _windowFrames += clip.ReadStreamed(_windowStart + _windowFrames, _window.AsSpan(_windowFrames * channels), read);
+            _cursor ??= clip.OpenCursor();
+            if (_cursor is { } cursor)
+                _windowFrames += clip.ReadStreamed(cursor, _windowStart + _windowFrames, _window.AsSpan(_windowFrames * channels), read);
         }
         return _windowStart + _windowFrames - 1;
     }

@@ -266,3 +266,46 @@ public class AudioMixerTests
         Assert.Equal(Rate / 2, output.SamplePosition);
     }
 }
+
+public class SharedStreamTests
+{
+    /// <summary>
+    /// Two outputs on one streamed clip at different places must not fight over one decoder (each
+    /// read would seek, and an Ogg seek decodes seconds of sound): each gets its own, given back
+    /// when it stops.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Outputs_sharing_a_streamed_clip_each_decode_on_their_own(bool fromFile)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "audio", "media", "tune.ogg");
+        Stream Source() => fromFile ? File.OpenRead(path) : new MemoryStream(File.ReadAllBytes(path), 0, (int)new FileInfo(path).Length, false, true);
+        float[] Render(AudioClip clip, out int decoders)
+        {
+            var mixer = new AudioMixer();
+            var a = mixer.CreateOutput("a");
+            var b = mixer.CreateOutput("b");
+            a.Clip = b.Clip = clip;
+            a.Loop = b.Loop = true;
+            b.SamplePosition = 3000;
+            a.Play();
+            b.Play();
+            var buffer = new float[20_000 * 2];
+            mixer.Mix(buffer);
+            decoders = clip.IsStreaming ? clip.OpenDecoders : 0;
+            b.Stop();
+            return buffer;
+        }
+
+        var whole = Render(AudioDecoder.Decode(Source(), AudioFormat.OggVorbis, "w", false), out _);
+        var clip = AudioDecoder.Decode(Source(), AudioFormat.OggVorbis, "s", true);
+        var streamed = Render(clip, out var decoders);
+        Assert.Equal(2, decoders);
+        Assert.Equal(1, clip.OpenDecoders);
+        for (var i = 0; i < whole.Length; i++)
+            Assert.True(Math.Abs(whole[i] - streamed[i]) < 1e-4f, $"sample {i}");
+        clip.Destroy();
+        Assert.Equal(0, clip.OpenDecoders);
+    }
+}
