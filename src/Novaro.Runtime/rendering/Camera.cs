@@ -118,9 +118,13 @@ public sealed class Camera : Component
             foreach (var item in Items)
             {
                 if (item.Renderer != null)
+                {
                     item.Renderer.Render(Batcher);
-                else
-                    Batcher.DrawMesh(item.Draw.Mesh, item.Draw.Matrix, item.Draw.Material, item.Draw.SubMesh, item.Draw.Block);
+                    continue;
+                }
+
+                var d = Graphics.Queued[item.QueuedIndex];
+                Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
             }
 
             Batcher.Flush();
@@ -149,15 +153,17 @@ public sealed class Camera : Component
             var obj = r.Object;
             if (obj == null || !InMask(mask, obj.Layer))
                 continue;
-            Items.Add(new Item(obj.Layer, obj.WorldMatrix.M43, r.Sequence, r, default));
+            Items.Add(new Item(obj.Layer, obj.WorldMatrix.M43, r.Sequence, r, -1));
         }
 
-        foreach (var d in Graphics.Queued)
+        var queued = Graphics.Queued;
+        for (var i = 0; i < queued.Count; i++)
         {
+            var d = queued[i];
             if (!InMask(mask, d.Layer) || (d.Camera != null && d.Camera != this))
                 continue;
-            // Queued draws sort after renderers that became live at the same moment.
-            Items.Add(new Item(d.Layer, d.Matrix.M43, long.MaxValue / 2 + d.Sequence, null, d));
+            // Queued draws sort after renderers at the same layer and depth.
+            Items.Add(new Item(d.Layer, d.Matrix.M43, long.MaxValue / 2 + d.Sequence, null, i));
         }
 
         Items.Sort(static (a, b) =>
@@ -172,5 +178,6 @@ public sealed class Camera : Component
 
     private static bool InMask(int mask, int layer) => layer is >= 0 and < 32 && (mask & (1 << layer)) != 0;
 
-    private readonly record struct Item(int Layer, float Z, long Sequence, Renderer? Renderer, Graphics.QueuedDraw Draw);
+    // Kept small: the sort moves these around.
+    private readonly record struct Item(int Layer, float Z, long Sequence, Renderer? Renderer, int QueuedIndex);
 }
