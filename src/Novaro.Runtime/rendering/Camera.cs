@@ -87,6 +87,7 @@ public sealed class Camera : Component
     public static void RenderAll()
     {
         GraphicsContext.EnsureThread();
+        GraphicsContext.RunPosted();
         var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
         foreach (var camera in cameras)
             camera.Render();

@@ -29,6 +29,29 @@ public static class GraphicsContext
             throw new InvalidOperationException("GL is used off the thread that opened the window; post the work to that thread.");
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> Posted = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> now when on the owner thread, else queues it for the owner
+    /// thread's next <see cref="RunPosted"/> (GPU objects destroyed from other threads are freed this way).
+    /// </summary>
+    public static void RunOrPost(Action work)
+    {
+        if (IsOwnerThread)
+            work();
+        else
+            Posted.Enqueue(work);
+    }
+
+    /// <summary>Runs the work other threads posted (the render phase and the render thread call it).</summary>
+    public static void RunPosted()
+    {
+        if (!IsOwnerThread)
+            return;
+        while (Posted.TryDequeue(out var work))
+            work();
+    }
+
     /// <summary>Width of the screen target in pixels: what cameras without a render texture draw into.</summary>
     public static int ScreenWidth { get; private set; }
 

@@ -141,8 +141,7 @@ public sealed class Mesh
         if (IsDestroyed)
             return;
         IsDestroyed = true;
-        if (GraphicsContext.IsOwnerThread)
-            ReleaseGpu();
+        GraphicsContext.RunOrPost(ReleaseGpu);
     }
 
     /// <summary>Binds the vertex array, uploading first when changed; false when there is nothing to draw.</summary>

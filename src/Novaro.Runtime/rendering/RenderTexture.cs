@@ -102,13 +102,17 @@ public sealed class RenderTexture : Texture
     {
         if (IsDestroyed)
             return;
-        if (Framebuffer != 0 && GraphicsContext.IsOwnerThread)
+        var fbo = Framebuffer;
+        Framebuffer = 0;
+        if (fbo != 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.UnloadFramebuffer(Framebuffer);
+            GraphicsContext.RunOrPost(() =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UnloadFramebuffer(fbo);
+            });
         }
 
-        Framebuffer = 0;
         base.Destroy();
     }
 

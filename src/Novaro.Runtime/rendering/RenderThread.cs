@@ -94,6 +94,9 @@ public sealed class RenderThread
 
         started.Set();
         foreach (var work in _queue.GetConsumingEnumerable())
+        {
+            GraphicsContext.RunPosted();
             work();
+        }
     }
 }

@@ -236,13 +236,16 @@ public class Texture
             return;
         IsDestroyed = true;
         _pixels = null;
-        if (Id != 0 && GraphicsContext.IsOwnerThread)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.UnloadTexture(Id);
-        }
-
+        var id = Id;
         Id = 0;
+        if (id != 0)
+        {
+            GraphicsContext.RunOrPost(() =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UnloadTexture(id);
+            });
+        }
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}' {Width} × {Height}";

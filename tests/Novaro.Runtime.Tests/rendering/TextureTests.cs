@@ -164,5 +164,13 @@ public sealed class TextureTests
             t.Destroy();
             Assert.True(t.IsDestroyed);
         });
+
+        // Destroyed from another thread: marked at once, freed by the render thread later.
+        var (texture, mesh) = Gpu.Run(() => (Texture.FromPixels(1, 1, TextureFormat.RGBA32, new byte[4])!, Gpu.Quad(0, 0, 1, 1)));
+        Gpu.Run(() => mesh.Upload());
+        texture.Destroy();
+        mesh.Destroy();
+        Assert.True(texture.IsDestroyed && mesh.IsDestroyed);
+        Gpu.Run(() => Assert.Equal(new Color32(255, 255, 255), Texture.White.GetPixel(0, 0)));
     }
 }
