@@ -27,9 +27,6 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         }
     }
 
-    /// <summary>The key texts in wire order.</summary>
-    public IEnumerable<string> Keys => Members.Select(m => m.Key!);
-
     public override void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
     {
         if (value == null)

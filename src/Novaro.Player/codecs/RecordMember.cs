@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using MessagePack;
 
@@ -91,17 +92,27 @@ internal static class RecordFields
         ref Unsafe.As<byte, TField>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(record).Data, offset));
 
     /// <summary>
-    /// The offset the accessor's field has in every instance of the record type. Two probes must
-    /// agree, so an accessor that reaches into another object is refused.
+    /// The offset of the accessor's field. It must be a field of the record object itself (of the
+    /// record's class or a base class), or reading at the offset in another record would touch
+    /// memory that is not that field; anything else is refused.
     /// </summary>
     public static nint OffsetOf<T, TField>(FieldRef<T, TField> field, T probe)
         where T : class
     {
-        var offset = Unsafe.ByteOffset(ref Unsafe.As<RawData>(probe).Data, ref Unsafe.As<TField, byte>(ref field(probe)));
-        var other = (T)RuntimeHelpers.GetUninitializedObject(probe.GetType());
-        var check = Unsafe.ByteOffset(ref Unsafe.As<RawData>(other).Data, ref Unsafe.As<TField, byte>(ref field(other)));
-        if (offset != check || offset < 0 || offset > 4096)
-            throw new ArgumentException($"The accessor for a member of {typeof(T).Name} must return one of its own fields.");
-        return offset;
+        ref var start = ref Unsafe.As<RawData>(probe).Data;
+        var offset = Unsafe.ByteOffset(ref start, ref Unsafe.As<TField, byte>(ref field(probe)));
+        for (var type = probe.GetType(); type != null; type = type.BaseType)
+        {
+            foreach (var info in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (info.FieldType != typeof(TField))
+                    continue;
+                var reference = TypedReference.MakeTypedReference(probe, [info]);
+                if (Unsafe.ByteOffset(ref start, ref Unsafe.As<TField, byte>(ref __refvalue(reference, TField))) == offset)
+                    return offset;
+            }
+        }
+
+        throw new ArgumentException($"The accessor for a member of {typeof(T).Name} must return one of its own fields.");
     }
 }

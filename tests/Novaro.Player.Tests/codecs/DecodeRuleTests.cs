@@ -117,6 +117,7 @@ public class DecodeRuleTests
     {
         { "a text where an int belongs", "81 a5 \"point\" a1 \"5\"", "UserStatusRecord.point" },
         { "an int where a text belongs", "81 a5 \"email\" 05", "UserStatusRecord.email" },
+        { "binary where a text belongs", "81 a5 \"email\" c4 01 41", "UserStatusRecord.email" },
         { "nil where an int belongs", "81 a4 \"ruby\" c0", "UserStatusRecord.ruby" },
         { "a float where an int belongs", "81 a4 \"ruby\" ca 00 00 00 00", "UserStatusRecord.ruby" },
         { "an int beyond 32 bits", "81 a4 \"ruby\" ce 80 00 00 00", "UserStatusRecord.ruby" },
