@@ -137,13 +137,23 @@ public partial class Scene2D
             return false;
         try
         {
-            return JsonConvert.SerializeObject(a) == JsonConvert.SerializeObject(b);
+            return ToJson(a) == ToJson(b);
         }
         catch (JsonException ex)
         {
             Log.WarningOnce($"Scene: comparing two {a.GetType().Name} descriptions failed: {ex.Message}");
             return false;
         }
+    }
+
+    // Created without the process-wide default settings, so nothing else can change what is compared.
+    private static readonly JsonSerializer DescriptionWriter = JsonSerializer.Create();
+
+    private static string ToJson(object value)
+    {
+        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        DescriptionWriter.Serialize(text, value);
+        return text.ToString();
     }
 
     /// <summary>Empties the node-key table and the node-type registry and zeroes the scene size (tests).</summary>
