@@ -163,12 +163,23 @@ public sealed class AudioTests : IDisposable
         Assert.Equal((false, false, null), (Music.IsPlaying, MusicOut.IsPlaying, Music.GetClipName()));
     }
 
-    [Fact]
-    public void The_same_sound_as_a_new_clip_carries_on_from_the_same_point()
+    /// <summary>Also when the old clip was destroyed under the output (its cache unloaded after a provider change).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_sound_as_a_new_clip_carries_on_from_the_same_point(bool destroyed)
     {
-        Music.Play(TestAudio.Clip("theme"), 0f);
+        var old = TestAudio.Clip("theme");
+        Music.Play(old, 0f);
         Heard();
+        if (destroyed)
+        {
+            old.Destroy();
+            Heard();
+            Assert.False(MusicOut.IsPlaying);
+        }
         var position = MusicOut.SamplePosition;
+        Assert.True(position > 0);
         var reloaded = TestAudio.Clip("theme", 0.25f);
         Music.Play(reloaded, 2f);
         Assert.Same(reloaded, MusicOut.Clip);
