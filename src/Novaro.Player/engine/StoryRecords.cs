@@ -28,6 +28,9 @@ public static class StoryRecords
         RecordTypeRegistry.Register<LayerDescription>("Novaro.Player.Scene2D+LayerDescription");
         RecordTypeRegistry.Register<NodeDescription>("Novaro.Player.Scene2D+NodeDescription");
 
+        // Scenes hold the node types' own descriptions.
+        SceneRecords.Register();
+
         Command<Jump>("Jump");
         Command<Expression>("Expression");
         Command<Condition>("Condition");

@@ -129,6 +129,16 @@ public sealed class StoryDataLoaderTests
     }
 
     [Fact]
+    public void ScenesReadTheNodeTypesOwnDescriptions()
+    {
+        StoryRecords.Register();
+        var group = new Novaro.Player.Scene.TransformNode.Description { id = "g", x = 3, children = [new Novaro.Player.Scene.NodeDescription { id = "leaf" }] };
+        var bytes = BinarySerializer.Serialize(new Scene2DData { descriptions = [group] }, Plain)!;
+        var read = Assert.IsType<Novaro.Player.Scene.TransformNode.Description>(StoryDataLoader.LoadScene2DData(bytes)!.descriptions![0]);
+        Assert.Equal((3f, "leaf"), (read.x, read.children![0].id));
+    }
+
+    [Fact]
     public void ADamagedStoryFileGivesNullAndOneLogLine()
     {
         StoryRecords.Register();
