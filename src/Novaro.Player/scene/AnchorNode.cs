@@ -1,3 +1,4 @@
+using Novaro.Player.Resources;
 using Novaro.Runtime.Objects;
 
 namespace Novaro.Player.Scene;
@@ -6,7 +7,7 @@ namespace Novaro.Player.Scene;
 /// The node type of anchors: named, invisible points on one layer inside an object's tree that
 /// object and camera moves aim at.
 /// </summary>
-public sealed class AnchorNode : Component
+public sealed class AnchorNode : Component, INodeType
 {
     /// <summary>An anchor. Field names and order are the stored format.</summary>
     public sealed class Description : NodeDescription
@@ -21,4 +22,39 @@ public sealed class AnchorNode : Component
         /// <summary>The anchor node's own uniform scale.</summary>
         public float scale = 1f;
     }
+
+    /// <summary>An anchor never has children.</summary>
+    public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
+
+    /// <summary>An anchor needs no resources.</summary>
+    public void Preload(IResourceRequests loader, NodeDescription description)
+    {
+    }
+
+    /// <summary>
+    /// Makes the anchor at its place in its layer; null when the layer transform can't be made (no such
+    /// layer above it), and then the half-made node leaves the parent again.
+    /// </summary>
+    public NodeInstance? Create(IResourceLookup resources, NodeDescription description, TransformNodeInstance parent)
+    {
+        if (description is not Description d)
+            return null;
+        var node = new AnchorNodeInstance(d.id, parent, d.layer);
+        if (node.GetLayerTransform(d.layer) is null)
+        {
+            // Left in the list it would be found by id later and never get its transform.
+            parent.RemoveChild(node);
+            node.Destroy();
+            return null;
+        }
+
+        node.SetX(d.x);
+        node.SetY(d.y);
+        node.SetScale(d.scale);
+        return node;
+    }
+
+    protected override void OnEnable() => Scene2D.RegisterNodeType<Description>(this);
+
+    protected override void OnDisable() => Scene2D.UnregisterNodeType<Description>(this);
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Novaro.Player.Resources;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -7,7 +9,7 @@ namespace Novaro.Player.Scene;
 /// The node type of pictures: one texture drawn as a w × h rectangle on one scene layer, tinted and
 /// combined with what lies behind it through one of fourteen blend modes.
 /// </summary>
-public sealed class ImageNode : Component
+public sealed class ImageNode : Component, INodeType
 {
     /// <summary>How many texture resources the cache keeps into the next state; set on every preload.</summary>
     public const int TextureLimit = 3;
@@ -100,6 +102,56 @@ public sealed class ImageNode : Component
 
     /// <summary>Local z of the second blend layer is minus this value.</summary>
     public float BlendZOffset { get; set; } = 0.001f;
+
+    /// <summary>An image has no children.</summary>
+    public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
+
+    /// <summary>Sets the texture limit, then asks for the picture's texture when it has a path.</summary>
+    public void Preload(IResourceRequests loader, NodeDescription description)
+    {
+        loader.SetLimit<TextureResource>(TextureLimit);
+        if (description is Description { path: { Length: > 0 } path })
+            loader.Add<TextureResource>(path);
+    }
+
+    /// <summary>
+    /// Makes the picture under the parent's transform for its layer; null, with nothing made, when the
+    /// parent has no such layer or the cache holds no texture for the path.
+    /// </summary>
+    public NodeInstance? Create(IResourceLookup resources, NodeDescription description, TransformNodeInstance parent)
+    {
+        if (description is not Description d)
+            return null;
+        var layerTransform = parent.GetLayerTransform(d.layer);
+        if (layerTransform is null)
+            return null;
+        var texture = string.IsNullOrEmpty(d.path) ? Texture.White : resources.Get<Texture>(d.path);
+        if (texture is null || ImageShader is not { } shader)
+            return null;
+        // The cached texture is shared; clamping suits every picture drawn from it.
+        texture.WrapMode = TextureWrapMode.Clamp;
+        var (first, second) = CreateMaterials(shader, d.blendMode);
+        var colour = new Color(d.r, d.g, d.b, d.a);
+        var sprite = Sprite.Whole(texture);
+
+        var obj = new EngineObject(d.id ?? "", layerTransform);
+        var renderer = obj.AddComponent(new SpriteRenderer { Sprite = sprite, Color = colour });
+        renderer.Material = first;
+        var size = renderer.Size;
+        obj.LocalScale = new Vector3(d.w / size.X, d.h / size.Y, 1);
+        obj.LocalPosition = new Vector3(d.x, d.y, 0);
+        if (second is not null)
+        {
+            var blend = new EngineObject((d.id ?? "") + "_add_blend", obj) { LocalPosition = new Vector3(0, 0, -BlendZOffset) };
+            blend.AddComponent(new SpriteRenderer { Sprite = sprite, Color = colour }).Material = second;
+        }
+
+        return new ImageNodeInstance(parent, obj, d);
+    }
+
+    protected override void OnEnable() => Scene2D.RegisterNodeType<Description>(this);
+
+    protected override void OnDisable() => Scene2D.UnregisterNodeType<Description>(this);
 
     /// <summary>
     /// The materials of a mode: the first always, the second for the two-layer modes (Overlay to

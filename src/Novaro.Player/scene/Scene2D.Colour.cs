@@ -13,4 +13,24 @@ public sealed partial class Scene2D
         var grey = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
         return new Color(grey + (c.R - grey) * s, grey + (c.G - grey) * s, grey + (c.B - grey) * s, 1f + (c.A - 1f) * s);
     }
+
+    /// <summary>Tints the object's nodes on <paramref name="layer"/> with the layer's tint times the object's, and the product of their saturations.</summary>
+    public static void ApplyColour(SceneLayer layer, SceneObject obj) =>
+        obj.root.SetColor(layer.Name, layer.colour * obj.colour, obj.saturation * layer.saturation);
+
+    /// <summary>Re-tints the object for every layer, in layer order.</summary>
+    public void ApplyObjectColour(SceneObject obj)
+    {
+        foreach (var layer in _layers)
+            ApplyColour(layer, obj);
+    }
+
+    /// <summary>Re-tints every object for the layer.</summary>
+    public void ApplyLayerColour(SceneLayer layer)
+    {
+        if (_objects is null)
+            return;
+        foreach (var obj in _objects.Values)
+            ApplyColour(layer, obj);
+    }
 }

@@ -1,0 +1,68 @@
+using Novaro.Player.Engine;
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Resources;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Scene;
+
+public sealed partial class Scene2D
+{
+    /// <summary>
+    /// Schedules a scene command at its start time; true when it is one of the scene's. Nothing is
+    /// scheduled before the scene has its layers and descriptions.
+    /// </summary>
+    public bool Apply(CommandTimeline timeline, Command command, IResourceLookup resources)
+    {
+        this.resources = resources;
+        if (_layerDescriptions is null || _descriptions is null)
+            return false;
+        switch (command)
+        {
+            case AddObject add:
+                timeline.AddEvent(add.id, add.condition, add.startTime, _ => Build(add));
+                return true;
+            case SetObjectClickable clickable:
+                timeline.AddEvent(clickable.id, clickable.startTime, _ =>
+                {
+                    if (GetObject(clickable.objectID) is { } o)
+                        o.nextID = clickable.nextID;
+                });
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Shows an object built from its description: a different description than before replaces its
+    /// nodes; the root goes back to its plain place in front of every other object, untinted, with
+    /// its variables cleared, and not clickable.
+    /// </summary>
+    private void Build(AddObject add)
+    {
+        if (GetObject(add.objectID) is not { } o)
+            return;
+        var description = GetDescription(add.descriptionID) ?? new EmptyNodeDescription(add.descriptionID);
+        // A missing id makes a new empty description each time; the object then has nothing to keep.
+        if (!ReferenceEquals(description, o.description))
+        {
+            o.Destroy();
+            o.description = description;
+        }
+
+        o.SetVisible(true);
+        o.root.Reset();
+        o.lastMove = new MoveObjectXY { x = 0, y = 0, scale = 1 };
+        o.order = _objects!.Count;
+        UpdateDrawOrder();
+        o.variables.Clear();
+        if (resources is { } lookup)
+            BuildNodes(lookup, o.description, o.root, o.variables);
+        UpdateZORder(o.root, ObjectZSpacing);
+        o.colour = o.fromColour = Color.White;
+        o.saturation = o.fromSaturation = 1f;
+        ApplyObjectColour(o);
+        o.root.SetVariables(o.variables);
+        o.nextID = null;
+    }
+}

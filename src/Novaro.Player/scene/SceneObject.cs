@@ -1,0 +1,72 @@
+using Novaro.Player.Engine.Commands;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Scene;
+
+/// <summary>
+/// One named thing on the stage: a tree of live nodes under its <see cref="root"/>, built from a
+/// description and the object's own variables, with its tint, draw order, move target and tap target.
+/// </summary>
+public sealed class SceneObject
+{
+    /// <summary>Makes the object's root "Object&lt;id&gt;" under the camera root; the root starts visible.</summary>
+    public SceneObject(string id, TransformNodeInstance? cameraRoot) => root = new ObjectRoot(RootId(id), cameraRoot);
+
+    /// <summary>The object's own variables; node types read them when the tree is built.</summary>
+    public readonly Dictionary<string, string> variables = new(StringComparer.Ordinal);
+
+    /// <summary>Root of the object's node tree; owned by the object.</summary>
+    public readonly ObjectRoot root;
+
+    /// <summary>The description the tree was built from; shared with the scene's table.</summary>
+    public NodeDescription? description;
+
+    /// <summary>Drawing-order key: higher is drawn in front (renumbered 0 to n-1 by the scene).</summary>
+    public int order;
+
+    /// <summary>Where the object's last move, placement or follow left it; the start of the next eased move.</summary>
+    public MoveObjectXY? lastMove;
+
+    public Color colour = Color.White;
+    public Color fromColour = Color.White;
+    public float saturation = 1f;
+    public float fromSaturation = 1f;
+
+    /// <summary>When set, a tap on the object jumps the story here once.</summary>
+    public string? nextID;
+
+    /// <summary>The snapshot of a running material transition; owned.</summary>
+    public ObjectImposter? imposter;
+
+    /// <summary>The current batch's variable commands for this object, in command order.</summary>
+    public List<SetObjectVars> setObjectVars = [];
+
+    /// <summary>The node id of an object's root.</summary>
+    public static string RootId(string id) => "Object<" + id + ">";
+
+    /// <summary>The root's visible flag.</summary>
+    public bool IsVisible => root.Visible;
+
+    /// <summary>Sets the root's depth, and the snapshot's so it keeps the object's place.</summary>
+    public void SetZ(float z)
+    {
+        root.SetZ(z);
+        imposter?.node?.SetZ(z);
+    }
+
+    public void SetVisible(bool visible) => root.SetVisible(visible);
+
+    /// <summary>Steps the node tree by <paramref name="dt"/> seconds.</summary>
+    public void Update(float dt) => root.Update(dt);
+
+    /// <summary>
+    /// Destroys the root's content and the snapshot. The record stays usable: a later build makes new
+    /// nodes, and the root makes new layer transforms on demand.
+    /// </summary>
+    public void Destroy()
+    {
+        root.Destroy();
+        imposter?.Destroy();
+        imposter = null;
+    }
+}
