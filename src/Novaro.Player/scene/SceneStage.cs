@@ -1,0 +1,95 @@
+using System.Numerics;
+using Novaro.Runtime.Objects;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Scene;
+
+/// <summary>
+/// The scene's set-up as one object tree: the scene module with its layer root, the main camera that
+/// shows the stage, the camera that snapshots single objects for transitions (it alone draws render
+/// layer <see cref="ImposterLayer"/>, on a transparent ground), the camera that renders the scene into
+/// textures, and the node types of this folder.
+/// </summary>
+public sealed class SceneStage
+{
+    /// <summary>The render layer objects move to while they are snapshotted; no other camera draws it.</summary>
+    public const int ImposterLayer = 31;
+
+    /// <summary>Half the main camera's view height in world units; the layers fit the scene into it.</summary>
+    public const float ViewSize = 5f;
+
+    private SceneStage(EngineObject obj, Scene2D scene, Camera main, Camera imposter, Camera render)
+    {
+        Object = obj;
+        Scene = scene;
+        MainCamera = main;
+        ImposterCamera = imposter;
+        RenderCamera = render;
+    }
+
+    /// <summary>The stage's top object; destroying it takes everything down.</summary>
+    public EngineObject Object { get; }
+
+    public Scene2D Scene { get; }
+
+    public Camera MainCamera { get; }
+
+    public Camera ImposterCamera { get; }
+
+    public Camera RenderCamera { get; }
+
+    /// <summary>
+    /// Builds the stage under <paramref name="parent"/> (a root of a frame loop, or a detached root when
+    /// null). The main camera draws into the screen target, or into <paramref name="target"/> when given.
+    /// </summary>
+    public static SceneStage Create(EngineObject? parent = null, Color? background = null, RenderTexture? target = null)
+    {
+        var top = parent is null ? new EngineObject("Scene") : new EngineObject("Scene", parent);
+        var cameras = new EngineObject("cameras", top);
+        var mainObject = new EngineObject("Main Camera", cameras) { LocalPosition = new Vector3(0, 0, -10) };
+        var main = mainObject.AddComponent(new Camera
+        {
+            OrthographicSize = ViewSize,
+            IsMain = true,
+            CullingMask = ~(1 << ImposterLayer),
+            BackgroundColor = background ?? Color.Black,
+            TargetTexture = target,
+        });
+
+        // Cameras that only draw when asked stay disabled, so the frame's render pass skips them.
+        var imposterObject = new EngineObject("Imposter Camera", cameras) { Layer = ImposterLayer, LocalPosition = new Vector3(0, 0, -10) };
+        var imposter = imposterObject.AddComponent(new Camera
+        {
+            OrthographicSize = ViewSize,
+            CullingMask = 1 << ImposterLayer,
+            BackgroundColor = Color.Clear,
+            Enabled = false,
+        });
+        var renderObject = new EngineObject("Scene Render Camera", cameras) { LocalPosition = new Vector3(0, 0, -10) };
+        var render = renderObject.AddComponent(new Camera
+        {
+            OrthographicSize = ViewSize,
+            CullingMask = ~(1 << ImposterLayer),
+            BackgroundColor = background ?? Color.Black,
+            Enabled = false,
+        });
+
+        var nodeTypes = new EngineObject("node types", top);
+        nodeTypes.AddComponent(new TransformNode());
+        nodeTypes.AddComponent(new ImageNode());
+        nodeTypes.AddComponent(new AnchorNode());
+
+        SceneShaders.EnsureRegistered();
+        var moduleObject = new EngineObject("Scene2D", top);
+        var scene = new Scene2D
+        {
+            MainCamera = main,
+            ImposterRenderCamera = imposter,
+            SceneRenderCamera = render,
+            ObjectFadeShader = Shader.Find(SceneShaders.Fade),
+        };
+        scene.Root = new EngineObject("root", moduleObject);
+        moduleObject.AddComponent(scene);
+        return new SceneStage(top, scene, main, imposter, render);
+    }
+}

@@ -1,0 +1,84 @@
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Scene;
+using Novaro.Runtime.Rendering;
+using static Novaro.Player.Tests.Scene.StageFixture;
+
+namespace Novaro.Player.Tests.Scene;
+
+[Collection(SerialCollection.Name)]
+public sealed class SceneModuleDrawingTests
+{
+    private static readonly Color32 Red = new(255, 0, 0);
+    private static readonly Color32 Green = new(0, 255, 0);
+    private static readonly Color32 Clear = new(0, 0, 0, 0);
+
+    [Fact]
+    public void ThreeLayersAndFourPicturesDrawInLayerThenObjectOrderTintedAndDesaturated()
+    {
+        var (p, path) = SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("back", "middle", "front");
+            f.Picture("hero.png", 8, 8, (_, _) => Red);
+            // Left half transparent, right half opaque green.
+            f.Picture("friend.png", 8, 8, (x, _) => x < 4 ? Clear : Green);
+            f.Describe(
+                Image("sky", "back", 0, 0, f.Width, f.Height),
+                Image("hero", "middle", 100, 50, 200, 200, "hero.png"),
+                Image("friend", "middle", 200, 100, 200, 200, "friend.png"),
+                Image("rail", "front", 0, 0, f.Width, 40));
+            // The sky comes last in the batch and still lies behind: the first layer is the farthest back.
+            f.Batch(Add("hero", "hero"), Add("friend", "friend"), Add("rail", "rail"), Add("sky", "sky"));
+            var sky = (ImageNode.Description)f.Scene.GetDescription("sky")!;
+            (sky.r, sky.g, sky.b) = (0.2f, 0.4f, 0.8f);
+            f.Scene.ApplyObjectColour(f.Scene.GetObject("sky")!);
+            // Each batch starts the layers white; a tint set afterwards reaches every object on the layer.
+            f.Scene.Layers[0].colour = new Color(1f, 0.5f, 0.5f);
+            f.Scene.ApplyLayerColour(f.Scene.Layers[0]);
+            var friend = f.Scene.GetObject("friend")!;
+            friend.saturation = 0f;
+            f.Scene.ApplyObjectColour(friend);
+            var rail = f.Scene.GetObject("rail")!;
+            rail.colour = new Color(0.5f, 0.5f, 0.5f);
+            f.Scene.ApplyObjectColour(rail);
+            var pixels = f.Render();
+            return (pixels, SceneGpu.Save(pixels, "scene-three-layers"));
+        });
+
+        var grey = (byte)MathF.Round(0.587f * 255);
+        Assert.Equal(new Color32(51, 51, 102), p.AtWorld(20, 300));     // sky × the back layer's tint
+        Assert.Equal(Red, p.AtWorld(150, 150));                          // hero alone
+        Assert.Equal(Red, p.AtWorld(250, 200));                          // through friend's transparent half
+        Assert.Equal(new Color32(grey, grey, grey), p.AtWorld(350, 200)); // friend in front, grey
+        Assert.Equal(new Color32(128, 128, 128), p.AtWorld(150, 20));    // rail over hero, halved
+        Assert.Equal(new Color32(51, 51, 102), p.AtWorld(450, 320));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void ATapOnATransparentTexelOfTheFrontPictureFallsThroughToThePictureBehind()
+    {
+        var (throughFront, onFront, missed, clickable) = SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("middle");
+            f.Picture("hero.png", 8, 8, (_, _) => Red);
+            f.Picture("friend.png", 8, 8, (x, _) => x < 4 ? Clear : Green);
+            f.Describe(Image("hero", "middle", 100, 50, 200, 200, "hero.png"), Image("friend", "middle", 200, 100, 200, 200, "friend.png"));
+            // Friend comes first in the batch (so taps test it first) but is built later, in front.
+            f.Batch(Add("friend", "friend", at: 0.1f), Add("hero", "hero"),
+                new SetObjectClickable { objectID = "friend", nextID = "f", startTime = 0.2f },
+                new SetObjectClickable { objectID = "hero", nextID = "h", startTime = 0.2f });
+            f.Timeline!.Update(0.5f);
+            var hero = f.Scene.GetObject("hero")!;
+            var friend = f.Scene.GetObject("friend")!;
+            var both = (hero.nextID, friend.nextID);
+            var a = f.Scene.OnInput(250, 200, 0, 0) && hero.nextID == null && friend.nextID == "f";
+            var b = f.Scene.OnInput(350, 200, 0, 0) && friend.nextID == null;
+            var c = f.Scene.OnInput(350, 200, 0, 0);
+            return (a, b, c, both);
+        });
+        Assert.Equal(("h", "f"), clickable);
+        Assert.True(throughFront);
+        Assert.True(onFront);
+        Assert.False(missed);
+    }
+}
