@@ -64,7 +64,10 @@ internal sealed class StageFixture : IDisposable
 
     public void Describe(params NodeDescription[] descriptions) => Scene2D.SetDescriptions([.. descriptions], null);
 
-    /// <summary>Prepares a batch as the engine does (preload, load, reset at time 0, apply) and runs its time 0.</summary>
+    /// <summary>
+    /// Prepares a batch as the engine does (preload, load, reset at time 0, apply) and runs its time 0.
+    /// Conditions hold unless they are the text "never".
+    /// </summary>
     public void Batch(params Command[] commands)
     {
         var cache = new ResourceCache();
@@ -72,7 +75,7 @@ internal sealed class StageFixture : IDisposable
         var loaded = false;
         cache.Load(() => loaded = true);
         Assert.True(loaded);
-        var timeline = new CommandTimeline(static _ => true) { Speed = 1f };
+        var timeline = new CommandTimeline(static c => c != "never") { Speed = 1f };
         timeline.AddEvent(null, 0f, _ => Scene.ResetModule(timeline, commands, cache));
         foreach (var c in commands)
             Scene.Apply(timeline, c, cache);
