@@ -85,8 +85,10 @@ public class Texture
     /// Makes a texture from raw pixels, top row first. With <paramref name="mipLevels"/> above 1
     /// the data holds the whole chain, largest level first, and the top <see cref="TextureSettings.Reduction"/>
     /// levels are dropped. A bad size or too little data is logged and answers null.
+    /// <paramref name="bottomRowFirst"/> says the data's rows run bottom first (as GL and some file
+    /// formats store them), which saves a flip; the readable copy still runs top first.
     /// </summary>
-    public static Texture? FromPixels(int width, int height, TextureFormat format, ReadOnlySpan<byte> data, bool keepReadable = false, int mipLevels = 1)
+    public static Texture? FromPixels(int width, int height, TextureFormat format, ReadOnlySpan<byte> data, bool keepReadable = false, int mipLevels = 1, bool bottomRowFirst = false)
     {
         GraphicsContext.EnsureThread();
         if (!CheckSize(width, height, "Texture"))
@@ -121,9 +123,9 @@ public class Texture
             src = src[n..];
         }
 
-        var texture = Upload(chain, width, height);
+        var texture = Upload(chain, width, height, flip: !bottomRowFirst);
         if (texture != null && keepReadable)
-            texture._pixels = chain[0];
+            texture._pixels = bottomRowFirst ? FlipRows(chain[0], width, height) : chain[0];
         return texture;
     }
 
@@ -306,17 +308,18 @@ public class Texture
             data[i * 4 + 3] = c.A;
         }
 
-        var t = Upload([data], 4, 4)!;
+        var t = Upload([data], 4, 4, flip: true)!;
         return new Texture(t.Id, 4, 4, name) { IsBuiltIn = true, _pixels = data };
     }
 
-    private static unsafe Texture? Upload(List<byte[]> chainTopFirst, int width, int height)
+    /// <summary>Uploads a chain of RGBA levels; with <paramref name="flip"/> their rows run top first and are turned for GL.</summary>
+    private static unsafe Texture? Upload(List<byte[]> chain, int width, int height, bool flip)
     {
         var total = 0;
-        var flipped = new List<byte[]>(chainTopFirst.Count);
-        for (int l = 0, w = width, h = height; l < chainTopFirst.Count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        var flipped = new List<byte[]>(chain.Count);
+        for (int l = 0, w = width, h = height; l < chain.Count; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            flipped.Add(FlipRows(chainTopFirst[l], w, h));
+            flipped.Add(flip ? FlipRows(chain[l], w, h) : chain[l]);
             total += flipped[l].Length;
         }
 
@@ -332,7 +335,7 @@ public class Texture
         Gl.SetUnpackAlignment(1);
         uint id;
         fixed (byte* p = all)
-            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, chainTopFirst.Count);
+            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, chain.Count);
         if (id == 0)
         {
             Log.Error($"Texture: the driver refused a {width} × {height} texture");

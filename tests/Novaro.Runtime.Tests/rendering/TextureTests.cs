@@ -23,11 +23,20 @@ public sealed class TextureTests
     [MemberData(nameof(FormatsOfOneRedAndOneBluePixel))]
     public void RawPixelFormatsReadBackAsRgbaAndDrawTheSame(TextureFormat format, byte[] data)
     {
+        foreach (var bottomFirst in new[] { false, true })
+        {
+            var rows = bottomFirst ? [.. data[(data.Length / 2)..], .. data[..(data.Length / 2)]] : data;
+            CheckRawPixels(format, rows, bottomFirst);
+        }
+    }
+
+    private static void CheckRawPixels(TextureFormat format, byte[] data, bool bottomFirst)
+    {
         var blueAlpha = format == TextureFormat.RGB24 ? (byte)255 : (byte)128;
         var (readable, drawn) = Gpu.Run(() =>
         {
             // 1 × 2: the red pixel is the top row.
-            var t = Texture.FromPixels(1, 2, format, data, keepReadable: true)!;
+            var t = Texture.FromPixels(1, 2, format, data, keepReadable: true, bottomRowFirst: bottomFirst)!;
             t.FilterMode = FilterMode.Point;
             var rt = RenderTexture.Create(1, 2)!;
             Graphics.Blit(t, rt, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero);
