@@ -142,6 +142,7 @@ public static class BmpDecoder
             alpha = all & ~(red | green | blue);
         }
 
+        var channels = new[] { new Channel(red), new Channel(green), new Channel(blue), new Channel(alpha) };
         for (var y = 0; y < height; y++)
         {
             var row = source.Slice((int)(y * stride), (int)stride);
@@ -158,7 +159,7 @@ public static class BmpDecoder
                     }
                     break;
                 case 16 or 32:
-                    DecodeMasked(row, bpp, width, red, green, blue, alpha, outRow);
+                    DecodeMasked(row, bpp, width, channels, alpha != 0, outRow);
                     break;
                 default:
                     for (var x = 0; x < width; x++)
@@ -212,20 +213,17 @@ public static class BmpDecoder
         }
     }
 
-    private static void DecodeMasked(ReadOnlySpan<byte> row, int bpp, int width, uint red, uint green, uint blue,
-        uint alpha, Span<byte> outRow)
+    private static void DecodeMasked(ReadOnlySpan<byte> row, int bpp, int width, Channel[] channels, bool hasAlpha,
+        Span<byte> outRow)
     {
-        var r = new Channel(red);
-        var g = new Channel(green);
-        var b = new Channel(blue);
-        var a = new Channel(alpha);
+        var (r, g, b, a) = (channels[0], channels[1], channels[2], channels[3]);
         for (var x = 0; x < width; x++)
         {
             uint v = bpp == 16 ? BinaryPrimitives.ReadUInt16LittleEndian(row[(x * 2)..]) : BinaryPrimitives.ReadUInt32LittleEndian(row[(x * 4)..]);
             outRow[x * 4] = r.Read(v);
             outRow[x * 4 + 1] = g.Read(v);
             outRow[x * 4 + 2] = b.Read(v);
-            outRow[x * 4 + 3] = alpha == 0 ? (byte)255 : a.Read(v);
+            outRow[x * 4 + 3] = hasAlpha ? a.Read(v) : (byte)255;
         }
     }
 
@@ -302,21 +300,30 @@ public static class BmpDecoder
         private readonly uint _mask;
         private readonly int _shift;
         private readonly ulong _max;
+        // Channels of up to 12 bits read through a table instead of a division per pixel.
+        private readonly byte[]? _table;
 
         public Channel(uint mask)
         {
             _mask = mask;
             _shift = mask == 0 ? 0 : BitOperations.TrailingZeroCount(mask);
             _max = (1UL << BitOperations.PopCount(mask)) - 1;
+            _table = null;
+            if (_max is > 0 and < 4096)
+            {
+                _table = new byte[_max + 1];
+                for (var v = 0UL; v <= _max; v++)
+                    _table[v] = (byte)((v * 255 + _max / 2) / _max);
+            }
         }
 
         public byte Read(uint value)
         {
             if (_max == 0)
                 return 0;
-            // Masks with gaps are not meaningful; the clamp keeps them inside a byte.
+            // Masks with gaps are not meaningful; the clamp keeps them inside the scale.
             var v = Math.Min((value & _mask) >> _shift, _max);
-            return (byte)((v * 255 + _max / 2) / _max);
+            return _table is not null ? _table[v] : (byte)((v * 255 + _max / 2) / _max);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -8,22 +9,21 @@ namespace Novaro.Player.Resources.Decoders;
 /// </summary>
 public static class EtcBlockDecoder
 {
-    private static readonly int[,] Modifiers =
-    {
-        { 2, 8 }, { 5, 17 }, { 9, 29 }, { 13, 42 }, { 18, 60 }, { 24, 80 }, { 33, 106 }, { 47, 183 },
-    };
+    // Small and large modifier of each of the eight tables.
+    private static ReadOnlySpan<int> Modifiers => [2, 8, 5, 17, 9, 29, 13, 42, 18, 60, 24, 80, 33, 106, 47, 183];
 
     private static readonly int[] Distances = [3, 6, 11, 16, 23, 32, 41, 64];
 
-    private static readonly int[,] AlphaModifiers =
-    {
-        { -3, -6, -9, -15, 2, 5, 8, 14 }, { -3, -7, -10, -13, 2, 6, 9, 12 }, { -2, -5, -8, -13, 1, 4, 7, 12 },
-        { -2, -4, -6, -13, 1, 3, 5, 12 }, { -3, -6, -8, -12, 2, 5, 7, 11 }, { -3, -7, -9, -11, 2, 6, 8, 10 },
-        { -4, -7, -8, -11, 3, 6, 7, 10 }, { -3, -5, -8, -11, 2, 4, 7, 10 }, { -2, -6, -8, -10, 1, 5, 7, 9 },
-        { -2, -5, -8, -10, 1, 4, 7, 9 }, { -2, -4, -8, -10, 1, 3, 7, 9 }, { -2, -5, -7, -10, 1, 4, 6, 9 },
-        { -3, -4, -7, -10, 2, 3, 6, 9 }, { -1, -2, -3, -10, 0, 1, 2, 9 }, { -4, -6, -8, -9, 3, 5, 7, 8 },
-        { -3, -5, -7, -9, 2, 4, 6, 8 },
-    };
+    // Eight alpha modifiers for each of the sixteen EAC tables.
+    private static ReadOnlySpan<int> AlphaModifiers =>
+    [
+        -3, -6, -9, -15, 2, 5, 8, 14, -3, -7, -10, -13, 2, 6, 9, 12, -2, -5, -8, -13, 1, 4, 7, 12,
+        -2, -4, -6, -13, 1, 3, 5, 12, -3, -6, -8, -12, 2, 5, 7, 11, -3, -7, -9, -11, 2, 6, 8, 10,
+        -4, -7, -8, -11, 3, 6, 7, 10, -3, -5, -8, -11, 2, 4, 7, 10, -2, -6, -8, -10, 1, 5, 7, 9,
+        -2, -5, -8, -10, 1, 4, 7, 9, -2, -4, -8, -10, 1, 3, 7, 9, -2, -5, -7, -10, 1, 4, 6, 9,
+        -3, -4, -7, -10, 2, 3, 6, 9, -1, -2, -3, -10, 0, 1, 2, 9, -4, -6, -8, -9, 3, 5, 7, 8,
+        -3, -5, -7, -9, 2, 4, 6, 8,
+    ];
 
     public static bool Handles(PixelLayout layout) =>
         layout is PixelLayout.Etc1Rgb or PixelLayout.Etc2Rgb or PixelLayout.Etc2Rgba1 or PixelLayout.Etc2Rgba8;
@@ -115,80 +115,71 @@ public static class EtcBlockDecoder
         var opaque = !punchThrough || (block >> 33 & 1) != 0;
         var flip = (block >> 32 & 1) != 0;
 
-        Span<int> c1 = stackalloc int[3];
-        Span<int> c2 = stackalloc int[3];
+        int r1, g1, b1, r2, g2, b2;
         if (!differential)
         {
-            for (var ch = 0; ch < 3; ch++)
-            {
-                c1[ch] = Extend4(Bits(block, 63 - 8 * ch, 4));
-                c2[ch] = Extend4(Bits(block, 59 - 8 * ch, 4));
-            }
+            (r1, r2) = (Extend4(Bits(block, 63, 4)), Extend4(Bits(block, 59, 4)));
+            (g1, g2) = (Extend4(Bits(block, 55, 4)), Extend4(Bits(block, 51, 4)));
+            (b1, b2) = (Extend4(Bits(block, 47, 4)), Extend4(Bits(block, 43, 4)));
         }
         else
         {
-            Span<int> second = stackalloc int[3];
-            for (var ch = 0; ch < 3; ch++)
-            {
-                var baseValue = Bits(block, 63 - 8 * ch, 5);
-                var delta = Bits(block, 58 - 8 * ch, 3);
-                second[ch] = baseValue + (delta >= 4 ? delta - 8 : delta);
-                c1[ch] = baseValue;
-            }
-            if (etc2 && (second[0] is < 0 or > 31))
+            r1 = Bits(block, 63, 5);
+            g1 = Bits(block, 55, 5);
+            b1 = Bits(block, 47, 5);
+            r2 = r1 + Signed3(Bits(block, 58, 3));
+            g2 = g1 + Signed3(Bits(block, 50, 3));
+            b2 = b1 + Signed3(Bits(block, 42, 3));
+            // Out-of-range second colours select the other ETC2 modes.
+            if (etc2 && r2 is < 0 or > 31)
             {
                 DecodeT(block, texels, opaque);
                 return;
             }
-            if (etc2 && (second[1] is < 0 or > 31))
+            if (etc2 && g2 is < 0 or > 31)
             {
                 DecodeH(block, texels, opaque);
                 return;
             }
-            if (etc2 && (second[2] is < 0 or > 31))
+            if (etc2 && b2 is < 0 or > 31)
             {
                 DecodePlanar(block, texels);
                 return;
             }
-            for (var ch = 0; ch < 3; ch++)
-            {
-                c1[ch] = Extend5(c1[ch]);
-                c2[ch] = Extend5(second[ch]);
-            }
+            (r1, g1, b1) = (Extend5(r1), Extend5(g1), Extend5(b1));
+            (r2, g2, b2) = (Extend5(r2 & 31), Extend5(g2 & 31), Extend5(b2 & 31));
         }
 
-        var table1 = Bits(block, 39, 3);
-        var table2 = Bits(block, 36, 3);
+        // Per half block: index 0 and 1 add the small and large modifier, 2 and 3 subtract them; a
+        // transparent-capable block keeps the base colour for index 0 and is transparent at 2.
+        Span<uint> palette = stackalloc uint[8];
+        FillPalette(palette, r1, g1, b1, Bits(block, 39, 3), opaque);
+        FillPalette(palette[4..], r2, g2, b2, Bits(block, 36, 3), opaque);
+        var output = MemoryMarshal.Cast<byte, uint>(texels);
         for (var y = 0; y < 4; y++)
         {
             for (var x = 0; x < 4; x++)
             {
-                var second = flip ? y >= 2 : x >= 2;
-                var colour = second ? c2 : c1;
-                var table = second ? table2 : table1;
-                var index = PixelIndex(block, x, y);
-                var texel = texels.Slice((y * 4 + x) * 4, 4);
-                if (!opaque && index == 2)
-                {
-                    texel.Clear();
-                    continue;
-                }
-                // Index 0 and 1 add the small and large modifier, 2 and 3 subtract them; a transparent-
-                // capable block keeps the base colour for index 0.
-                var modifier = index switch
-                {
-                    0 => opaque ? Modifiers[table, 0] : 0,
-                    1 => Modifiers[table, 1],
-                    2 => -Modifiers[table, 0],
-                    _ => -Modifiers[table, 1],
-                };
-                texel[0] = Clamp(colour[0] + modifier);
-                texel[1] = Clamp(colour[1] + modifier);
-                texel[2] = Clamp(colour[2] + modifier);
-                texel[3] = 255;
+                var half = (flip ? y >= 2 : x >= 2) ? 4 : 0;
+                output[y * 4 + x] = palette[half + PixelIndex(block, x, y)];
             }
         }
     }
+
+    private static int Signed3(int v) => v >= 4 ? v - 8 : v;
+
+    private static void FillPalette(Span<uint> palette, int r, int g, int b, int table, bool opaque)
+    {
+        int small = Modifiers[table * 2], large = Modifiers[table * 2 + 1];
+        palette[0] = Pack(r + (opaque ? small : 0), g + (opaque ? small : 0), b + (opaque ? small : 0));
+        palette[1] = Pack(r + large, g + large, b + large);
+        palette[2] = opaque ? Pack(r - small, g - small, b - small) : 0;
+        palette[3] = Pack(r - large, g - large, b - large);
+    }
+
+    /// <summary>An opaque RGBA pixel as it lies in memory (R in the lowest byte).</summary>
+    private static uint Pack(int r, int g, int b) =>
+        Clamp(r) | (uint)Clamp(g) << 8 | (uint)Clamp(b) << 16 | 0xFF000000u;
 
     private static void DecodeT(ulong block, Span<byte> texels, bool opaque)
     {
@@ -221,22 +212,16 @@ public static class EtcBlockDecoder
 
     private static void WritePaint(ulong block, ReadOnlySpan<int> paint, Span<byte> texels, bool opaque)
     {
+        Span<uint> palette = stackalloc uint[4];
+        for (var i = 0; i < 4; i++)
+            palette[i] = Pack(paint[i * 3], paint[i * 3 + 1], paint[i * 3 + 2]);
+        if (!opaque)
+            palette[2] = 0;
+        var output = MemoryMarshal.Cast<byte, uint>(texels);
         for (var y = 0; y < 4; y++)
         {
             for (var x = 0; x < 4; x++)
-            {
-                var index = PixelIndex(block, x, y);
-                var texel = texels.Slice((y * 4 + x) * 4, 4);
-                if (!opaque && index == 2)
-                {
-                    texel.Clear();
-                    continue;
-                }
-                texel[0] = Clamp(paint[index * 3]);
-                texel[1] = Clamp(paint[index * 3 + 1]);
-                texel[2] = Clamp(paint[index * 3 + 2]);
-                texel[3] = 255;
-            }
+                output[y * 4 + x] = palette[PixelIndex(block, x, y)];
         }
     }
 
@@ -274,7 +259,7 @@ public static class EtcBlockDecoder
         {
             var index = Bits(block, 47 - 3 * i, 3);
             int x = i / 4, y = i % 4;
-            texels[(y * 4 + x) * 4 + 3] = Clamp(baseValue + AlphaModifiers[table, index] * multiplier);
+            texels[(y * 4 + x) * 4 + 3] = Clamp(baseValue + AlphaModifiers[table * 8 + index] * multiplier);
         }
     }
 }
