@@ -60,7 +60,7 @@ public class AudioClipResource : CachedResource<AudioClip>
         {
             if (IsWebAddress(path))
             {
-                LoadWithEngine(path, onLoaded);
+                LoadWithEngine(path, streaming, onLoaded);
                 return;
             }
             if (streaming)
@@ -137,7 +137,14 @@ public class AudioClipResource : CachedResource<AudioClip>
     /// clip named with the address used, or null after any failure. Answers in a later frame for
     /// web addresses.
     /// </summary>
-    public static void LoadWithEngine(string address, Action<AudioClip?> onLoaded)
+    public static void LoadWithEngine(string address, Action<AudioClip?> onLoaded) => LoadWithEngine(address, false, onLoaded);
+
+    /// <summary>
+    /// As <see cref="LoadWithEngine(string, Action{AudioClip?})"/>; a streaming load keeps the
+    /// fetched bytes and decodes from them while playing, so that music fetched from the web
+    /// holds its encoded size in memory, not its decoded one.
+    /// </summary>
+    internal static void LoadWithEngine(string address, bool streaming, Action<AudioClip?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
         if (!IsWebAddress(address) && !address.StartsWith("file://", StringComparison.Ordinal))
@@ -150,7 +157,7 @@ public class AudioClipResource : CachedResource<AudioClip>
                 onLoaded(null);
                 return;
             }
-            onLoaded(Decode(new MemoryStream(bytes, writable: false), format, address, streaming: false));
+            onLoaded(Decode(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true), format, address, streaming));
         });
     }
 

@@ -75,7 +75,8 @@ public static class AudioDecoder
                     throw new InvalidDataException("Clip is too long to decode whole; stream the clip");
                 Array.Resize(ref samples, (int)Math.Min(maxFrames, frames * 2) * channels);
             }
-            var free = (int)Math.Min(samples.Length / channels - frames, 65536);
+            // Small reads keep the decoder's scratch buffer in cache.
+            var free = (int)Math.Min(samples.Length / channels - frames, 4096);
             var got = reader.Read(samples.AsSpan((int)(frames * channels)), free);
             if (got <= 0)
                 break;

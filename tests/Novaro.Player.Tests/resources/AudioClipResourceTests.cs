@@ -236,6 +236,8 @@ public sealed class WebAudioClipTests : IDisposable
         _web.StepUntil(() => completions == 2, "both clips");
         foreach (var clip in new[] { whole.value, streamed.value })
             Assert.Equal((address, 6615L), (clip!.Name, clip.Frames));
+        // Music fetched from the web keeps its encoded bytes and decodes as it plays.
+        Assert.Equal((false, true), (whole.value!.IsStreaming, streamed.value!.IsStreaming));
     }
 
     [Fact]
