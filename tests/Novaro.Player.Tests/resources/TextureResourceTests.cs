@@ -121,6 +121,27 @@ public sealed class TextureResourceTests : IDisposable
     }
 
     [Fact]
+    public void OnlyBitmapsKeepAReadableCopy()
+    {
+        var provider = new FakeProvider();
+        provider.files["a.bmp"] = File("pattern32.bmp");
+        provider.files["a.tga"] = File("pattern32.tga");
+        var (bmpPixels, tgaReadable) = OnGpu(() =>
+        {
+            Texture? bmp = null, tga = null;
+            TextureResource.Load("a.bmp", t => bmp = t, provider);
+            TextureResource.Load("a.tga", t => tga = t, provider);
+            var result = (bmp!.GetPixels32(), tga!.IsReadable);
+            bmp.Destroy();
+            tga.Destroy();
+            return result;
+        });
+
+        Assert.Equal(PatternTopDown, bmpPixels);
+        Assert.False(tgaReadable);
+    }
+
+    [Fact]
     public void JpegGoesToTheRuntimeDecoder()
     {
         var result = LoadAndDraw("pics/pattern.jpg", File("pattern.jpg"))!.Value;

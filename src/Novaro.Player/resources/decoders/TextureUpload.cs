@@ -34,30 +34,8 @@ public static class TextureUpload
             return null;
         }
 
-        // Decoded rows run bottom first; the rendering layer takes them top first.
-        var topFirst = FlipLevels(data, image, BytesPerPixel(format));
-        return Texture.FromPixels(image.Width, image.Height, format, topFirst, keepReadable, image.MipCount);
-    }
-
-    private static int BytesPerPixel(TextureFormat format) => format switch
-    {
-        TextureFormat.RGB24 => 3,
-        TextureFormat.Alpha8 => 1,
-        _ => 4,
-    };
-
-    private static byte[] FlipLevels(byte[] data, DecodedImage image, int bpp)
-    {
-        var result = data == image.Pixels ? (byte[])data.Clone() : data;
-        int w = image.Width, h = image.Height, offset = 0;
-        for (var level = 0; level < image.MipCount; level++)
-        {
-            ImageRows.Flip(result.AsSpan(offset, w * h * bpp), w * bpp, h);
-            offset += w * h * bpp;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-        return result;
+        // Decoded rows run bottom first, as the texture keeps them.
+        return Texture.FromPixels(image.Width, image.Height, format, data, keepReadable, image.MipCount, bottomRowFirst: true);
     }
 
     /// <summary>16-bit pixels of every level as RGBA 32, each channel scaled to a full byte.</summary>
