@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Novaro.Player.Resources.Decoders;
 
@@ -76,35 +77,35 @@ public static class DxtBlockDecoder
         int c1 = BinaryPrimitives.ReadUInt16LittleEndian(block[2..]);
         var indices = BinaryPrimitives.ReadUInt32LittleEndian(block[4..]);
 
-        Span<byte> palette = stackalloc byte[16];
-        Expand565(c0, palette);
-        Expand565(c1, palette[4..]);
+        int r0 = Expand5(c0 >> 11), g0 = Expand6(c0 >> 5), b0 = Expand5(c0);
+        int r1 = Expand5(c1 >> 11), g1 = Expand6(c1 >> 5), b1 = Expand5(c1);
+        Span<uint> palette = stackalloc uint[4];
+        palette[0] = Pack(r0, g0, b0, 255);
+        palette[1] = Pack(r1, g1, b1, 255);
         // DXT1 switches to three colours and transparent black when the end points are not in descending
         // order; DXT5 colour blocks are always four-colour.
         if (c0 > c1 || !punchThrough)
         {
-            for (var ch = 0; ch < 3; ch++)
-            {
-                palette[8 + ch] = Lerp(palette[ch], palette[4 + ch], 85);
-                palette[12 + ch] = Lerp(palette[ch], palette[4 + ch], 170);
-            }
-            palette[11] = 255;
-            palette[15] = 255;
+            palette[2] = Pack(Lerp(r0, r1, 85), Lerp(g0, g1, 85), Lerp(b0, b1, 85), 255);
+            palette[3] = Pack(Lerp(r0, r1, 170), Lerp(g0, g1, 170), Lerp(b0, b1, 170), 255);
         }
         else
         {
-            for (var ch = 0; ch < 3; ch++)
-                palette[8 + ch] = (byte)((palette[ch] + palette[4 + ch] + 1) / 2);
-            palette[11] = 255;
-            palette[12] = palette[13] = palette[14] = palette[15] = 0;
+            palette[2] = Pack((r0 + r1 + 1) / 2, (g0 + g1 + 1) / 2, (b0 + b1 + 1) / 2, 255);
+            palette[3] = 0;
         }
 
+        var output = MemoryMarshal.Cast<byte, uint>(texels);
         for (var i = 0; i < 16; i++)
-        {
-            var index = (int)(indices >> (2 * i)) & 3;
-            palette.Slice(index * 4, 4).CopyTo(texels.Slice(i * 4, 4));
-        }
+            output[i] = palette[(int)(indices >> (2 * i)) & 3];
     }
+
+    /// <summary>An RGBA pixel as it lies in memory (R in the lowest byte).</summary>
+    private static uint Pack(int r, int g, int b, int a) => (uint)r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+
+    private static int Expand5(int v) => ((v & 0x1F) << 3) | ((v & 0x1F) >> 2);
+
+    private static int Expand6(int v) => ((v & 0x3F) << 2) | ((v & 0x3F) >> 4);
 
     // Alpha part of a DXT5 block: two 8-bit end points, then 3-bit indices over 48 bits.
     private static void DecodeAlpha(ReadOnlySpan<byte> block, Span<byte> texels)
@@ -127,24 +128,11 @@ public static class DxtBlockDecoder
             alpha[7] = 255;
         }
 
-        ulong bits = 0;
-        for (var i = 0; i < 6; i++)
-            bits |= (ulong)block[2 + i] << (8 * i);
+        var bits = BinaryPrimitives.ReadUInt64LittleEndian(block) >> 16;
         for (var i = 0; i < 16; i++)
             texels[i * 4 + 3] = alpha[(int)(bits >> (3 * i)) & 7];
     }
 
     // a + (b - a) × weight / 256, rounded down.
-    private static byte Lerp(int a, int b, int weight) => (byte)(a + (((b - a) * weight) >> 8));
-
-    private static void Expand565(int c, Span<byte> rgba)
-    {
-        var r = (c >> 11) & 0x1F;
-        var g = (c >> 5) & 0x3F;
-        var b = c & 0x1F;
-        rgba[0] = (byte)((r << 3) | (r >> 2));
-        rgba[1] = (byte)((g << 2) | (g >> 4));
-        rgba[2] = (byte)((b << 3) | (b >> 2));
-        rgba[3] = 255;
-    }
+    private static int Lerp(int a, int b, int weight) => a + (((b - a) * weight) >> 8);
 }
