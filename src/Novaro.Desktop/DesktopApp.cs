@@ -32,10 +32,15 @@ public sealed class DesktopApp
             return 1;
         }
 
+        var storyFolder = _options.StoryFolder ?? (Directory.Exists(SampleChapter.DefaultFolder) ? SampleChapter.DefaultFolder : null);
+        var story = storyFolder is null ? null : SampleChapter.Open(storyFolder);
+        // A landscape story turns the stage (and so the window) landscape.
+        var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
+
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(new WindowOptions());
+            window = DesktopWindow.Open(windowOptions);
         }
         catch (InvalidOperationException ex)
         {
@@ -59,6 +64,7 @@ public sealed class DesktopApp
             };
             CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
             AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
+            story?.Start(loop);
             try
             {
                 return RunLoop(window, loop);

@@ -6,10 +6,11 @@ namespace Novaro.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage = """
-        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER]
+        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER]
           --frames N         run N frames, then exit
           --screenshot FILE  write the last frame shown as PNG (at exit, or after the N frames)
           --content FOLDER   the folder the local content server serves (default: samples, when present)
+          --story FOLDER     the built story whose first chapter plays (default: samples/story/data, when present)
         """;
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
@@ -19,6 +20,9 @@ public sealed record DesktopOptions
 
     /// <summary>The folder the in-process content server serves; null serves "samples" when it exists.</summary>
     public string? ContentFolder { get; init; }
+
+    /// <summary>The built story folder whose first chapter plays; null plays the sample story when it exists.</summary>
+    public string? StoryFolder { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -48,6 +52,12 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(folder))
                         return (null, "--content needs a folder.");
                     options = options with { ContentFolder = folder };
+                    break;
+                case "--story":
+                    string? story = Next();
+                    if (string.IsNullOrWhiteSpace(story))
+                        return (null, "--story needs a folder.");
+                    options = options with { StoryFolder = story };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

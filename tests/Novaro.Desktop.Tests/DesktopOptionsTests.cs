@@ -12,6 +12,7 @@ public sealed class DesktopOptionsTests
         { ["--screenshot"], null, null, "--screenshot needs a file name." },
         { ["--fast"], null, null, "Unknown argument \"--fast\"." },
         { ["--content"], null, null, "--content needs a folder." },
+        { ["--story"], null, null, "--story needs a folder." },
     };
 
     [Theory]

@@ -30,6 +30,7 @@ public static class StoryRecords
 
         // Scenes hold the node types' own descriptions.
         SceneRecords.Register();
+        SceneNodeRecords.Register();
 
         Command<Jump>("Jump");
         Command<Expression>("Expression");

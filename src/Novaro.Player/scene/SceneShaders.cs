@@ -10,7 +10,7 @@ namespace Novaro.Player.Scene;
 public static class SceneShaders
 {
     /// <summary>
-    /// Draws a sprite: texture × vertex colour, optionally desaturated ("SATURATION", "_Saturation"),
+    /// Draws a sprite: texture with the vertex alpha, optionally desaturated ("SATURATION", "_Saturation"),
     /// times the main colour "_Color", blended by "_SrcBlend", "_DstBlend" and "_BlendOp". The BLEND_*
     /// keywords shape the colour the fixed blend then combines with the target.
     /// </summary>
@@ -37,7 +37,10 @@ public static class SceneShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, fragTexCoord) * fragColor;
+            // The picture's own colour reaches "_Color" through tinting (times the layer's and the
+            // object's), so of the renderer's colour only the alpha is taken here.
+            vec4 c = texture(_MainTex, fragTexCoord);
+            c.a *= fragColor.a;
         #ifdef SATURATION
             float grey = (c.r * 0.299 + c.g * 0.587) + c.b * 0.114;
             c.rgb = vec3(grey) + (c.rgb - vec3(grey)) * _Saturation;
