@@ -5,6 +5,6 @@ namespace Novaro.Player.Scene;
 /// <summary>Something that can draw the current picture of the 2D scene into a texture (the scene module).</summary>
 public interface IScenePicture
 {
-    /// <summary>Draws the scene as it stands into <paramref name="target"/>; a null target draws nothing. Render thread.</summary>
-    void RenderTo(RenderTexture? target);
+    /// <summary>Draws the scene as it stands into <paramref name="target"/>. Render thread.</summary>
+    void RenderTo(RenderTexture target);
 }

@@ -20,7 +20,7 @@ namespace Novaro.Player.Scene;
 public sealed class SceneTransitions : Component, IEngineModule
 {
     /// <summary>The render layer of the overlays; only the module's own camera draws it.</summary>
-    public const int OverlayLayer = 31;
+    public const int OverlayLayer = 30;
 
     /// <summary>The overlay camera's depth: after every scene camera.</summary>
     public const float OverlayCameraDepth = 1000f;

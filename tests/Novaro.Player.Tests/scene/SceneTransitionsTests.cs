@@ -305,10 +305,8 @@ public sealed class SceneTransitionsTests
 
         public int Renders { get; private set; }
 
-        public void RenderTo(RenderTexture? target)
+        public void RenderTo(RenderTexture target)
         {
-            if (target == null)
-                return;
             Renders++;
             if (!Changed && Old != null)
                 Graphics.Blit(Old, target, Vector2.One, Vector2.Zero);
