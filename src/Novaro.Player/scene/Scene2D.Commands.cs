@@ -29,7 +29,7 @@ public sealed partial class Scene2D
                 });
                 return true;
             default:
-                return false;
+                return ApplySceneCommand(timeline, command, resources);
         }
     }
 

@@ -553,6 +553,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     {
         _instance = null;
         MediaRequests = null;
+        MediaSpawner = null;
         ResetNodeStatics();
     }
 }
