@@ -1,0 +1,111 @@
+using System.Numerics;
+using Novaro.Player.Scene;
+using Novaro.Runtime.Rendering;
+using static Novaro.Player.Tests.Scene.StageFixture;
+
+namespace Novaro.Player.Tests.Scene;
+
+/// <summary>New description tables reaching live objects.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class SceneLiveReloadTests
+{
+    private static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0);
+
+    private static TransformNode.Description Group(string id, float x, params NodeDescription[] children) =>
+        new() { id = id, x = x, children = [.. children] };
+
+    [Fact]
+    public void AChangedPicturePathRebuildsTheObjectAndAnUnchangedOneKeepsItsNodes()
+    {
+        SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("bg");
+            f.Picture("red.png", 4, 4, (_, _) => Red);
+            f.Picture("green.png", 4, 4, (_, _) => Green);
+            f.Describe(Image("card", "bg", 100, 100, 80, 80, "red.png"), Image("still", "bg", 300, 100, 80, 80, "red.png"));
+            f.Batch(Add("card", "card"), Add("still", "still"));
+            var before = f.Render();
+            var stillNode = f.Scene.GetObject("still")!.root.FindChild("still");
+            var finished = 0;
+
+            Scene2D.SetDescriptions([Image("card", "bg", 100, 100, 80, 80, "green.png"), Image("still", "bg", 300, 100, 80, 80, "red.png")], () => finished++);
+            var after = f.Render();
+
+            Assert.Equal(Red, before.AtWorld(140, 140));
+            Assert.Equal(Green, after.AtWorld(140, 140));
+            Assert.Equal(Red, after.AtWorld(340, 140));
+            Assert.Same(stillNode, f.Scene.GetObject("still")!.root.FindChild("still"));
+            Assert.Same(f.Scene.GetDescription("card"), f.Scene.GetObject("card")!.description);
+            Assert.Equal(1, finished);
+        });
+    }
+
+    [Fact]
+    public void MovedGroupsAndAnchorsArePatchedInPlaceAndAVanishedIdKeepsItsNodes()
+    {
+        SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("bg");
+            f.Describe(
+                Group("hero", 10, new AnchorNode.Description { id = "hand", layer = "bg", x = 1 }),
+                Group("gone", 5, Group("inner", 1)));
+            f.Batch(Add("hero", "hero"), Add("gone", "gone"));
+            var hero = f.Scene.GetObject("hero")!;
+            var heroGroup = (TransformNodeInstance)hero.root.FindChild("hero")!;
+            var hand = (AnchorNodeInstance)heroGroup.FindChild("hand")!;
+            var gone = f.Scene.GetObject("gone")!;
+            var goneDescription = gone.description;
+            var goneNode = gone.root.FindChild("gone");
+            var finished = 0;
+
+            Scene2D.SetDescriptions([Group("hero", 40, new AnchorNode.Description { id = "hand", layer = "bg", x = 1, scale = 3 })], () => finished++);
+
+            Assert.Equal(1, finished);
+            Assert.Same(heroGroup, hero.root.FindChild("hero"));
+            Assert.Equal(40f, heroGroup.X);
+            Assert.Equal(3f, hand.Scale);
+            Assert.Same(f.Scene.GetDescription("hero"), hero.description);
+            Assert.Same(goneDescription, gone.description);
+            Assert.Same(goneNode, gone.root.FindChild("gone"));
+        });
+    }
+
+    public static TheoryData<string, NodeDescription, NodeDescription, bool> PartialRows() => new()
+    {
+        { "group moved", Group("g", 1), Group("g", 2), true },
+        { "children null against empty", new TransformNode.Description { id = "g" }, new TransformNode.Description { id = "g", children = [] }, false },
+        { "child count", Group("g", 1, Group("a", 0)), Group("g", 1), false },
+        { "child changed", Group("g", 1, Image("i", "bg", 0, 0, 1, 1, "a.png")), Group("g", 1, Image("i", "bg", 0, 0, 1, 1, "b.png")), false },
+        { "anchor layer", new AnchorNode.Description { id = "a", layer = "bg" }, new AnchorNode.Description { id = "a", layer = "fg" }, false },
+        { "anchor scale", new AnchorNode.Description { id = "a", layer = "bg" }, new AnchorNode.Description { id = "a", layer = "bg", scale = 2 }, true },
+        { "image equal", Image("i", "bg", 0, 0, 1, 1, "a.png"), Image("i", "bg", 0, 0, 1, 1, "a.png"), true },
+        { "image colour", Image("i", "bg", 0, 0, 1, 1, "a.png"), WithRed(Image("i", "bg", 0, 0, 1, 1, "a.png"), 0.5f), false },
+        { "other id", Group("g", 1), Group("h", 1), false },
+        { "same fields, other type", new AnchorNode.Description { id = "x", layer = "bg" }, new TransformNode.Description { id = "x" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartialRows))]
+    public void APartialUpdateAppliesPlacesInPlaceAndAnswersWhetherThatWasEnough(string row, NodeDescription old, NodeDescription updated, bool inPlace)
+    {
+        Assert.True(Scene2D.PartialUpdate(null, old, updated) == inPlace, row);
+        Assert.False(Scene2D.PartialUpdate(null, null, updated), row);
+        Assert.False(Scene2D.PartialUpdate(null, old, null), row);
+    }
+
+    [Fact]
+    public void AGroupNodeTakesTheNewPlaceAndScaleOfItsDescription()
+    {
+        var node = new TransformNodeInstance("g", null);
+        node.SetPosition(1, 7);
+        Assert.True(Scene2D.PartialUpdate(node, new TransformNode.Description { id = "g", x = 1, y = 7 }, new TransformNode.Description { id = "g", x = 4, y = 7, scale = 2 }));
+        Assert.Equal(new Vector2(4, 7), node.Position);
+        Assert.Equal(2f, node.Scale);
+    }
+
+    private static ImageNode.Description WithRed(ImageNode.Description d, float r)
+    {
+        d.r = r;
+        return d;
+    }
+}
