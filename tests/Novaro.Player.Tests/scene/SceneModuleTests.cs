@@ -129,15 +129,16 @@ public sealed class SceneModuleTests
             kept.colour = new Color(0.5f, 1, 1);
             kept.lastMove = new MoveObjectXY { x = 7 };
             kept.nextID = "next";
-            var group = (TransformNodeInstance)kept.root.Children.Single();
-            var left = group.FindChild("left");
             var visibleBefore = kept.IsVisible;
 
-            // The next batch keeps "kept" but can only produce its left picture.
+            // The new table reaches the live objects at once: "kept" is rebuilt with its left picture only.
             f.Describe(solo);
+            var group = (TransformNodeInstance)kept.root.Children.Single();
+            var left = group.FindChild("left");
+            // The next batch keeps "kept", and the nodes it can produce.
             f.Batch(Add("kept", "duo", at: 1f));
             return (visibleBefore, kept.IsVisible, f.Scene.Objects!.Keys.ToArray(), goneObject.IsDestroyed,
-                group.Children.Count(), ReferenceEquals(group.FindChild("left"), left), kept.colour, kept.lastMove.x, kept.nextID,
+                group.Children.Count(), left is not null && ReferenceEquals(group.FindChild("left"), left), kept.colour, kept.lastMove.x, kept.nextID,
                 f.Scene.CameraRoot!.Position, f.Scene.CameraRoot.Scale);
         });
         Assert.True(r.Item1);
