@@ -8,7 +8,7 @@ namespace Novaro.Player.Scene;
 /// The scene's set-up as one object tree: the scene module with its layer root, the main camera that
 /// shows the stage, the camera that snapshots single objects for transitions (it alone draws render
 /// layer <see cref="ImposterLayer"/>, on a transparent ground), the camera that renders the scene into
-/// textures, and the node types of this folder.
+/// textures, the whole-scene transitions, and the node types of this folder.
 /// </summary>
 public sealed class SceneStage
 {
@@ -18,8 +18,9 @@ public sealed class SceneStage
     /// <summary>Half the main camera's view height in world units; the layers fit the scene into it.</summary>
     public const float ViewSize = 5f;
 
-    private SceneStage(EngineObject obj, Scene2D scene, Camera main, Camera imposter, Camera render)
+    private SceneStage(EngineObject obj, Scene2D scene, Camera main, Camera imposter, Camera render, SceneTransitions transitions)
     {
+        Transitions = transitions;
         Object = obj;
         Scene = scene;
         MainCamera = main;
@@ -37,6 +38,9 @@ public sealed class SceneStage
     public Camera ImposterCamera { get; }
 
     public Camera RenderCamera { get; }
+
+    /// <summary>The whole-scene transitions, drawing their overlays over the main camera's picture.</summary>
+    public SceneTransitions Transitions { get; }
 
     /// <summary>
     /// Builds the stage under <paramref name="parent"/> (a root of a frame loop, or a detached root when
@@ -90,6 +94,12 @@ public sealed class SceneStage
         };
         scene.Root = new EngineObject("root", moduleObject);
         moduleObject.AddComponent(scene);
-        return new SceneStage(top, scene, main, imposter, render);
+
+        // After the scene module in the module list, so a transition's capture sees the scene as its
+        // commands of the same moment left it; its overlay camera draws where the main camera does.
+        var transitions = new EngineObject("SceneTransitions", top).AddComponent(new SceneTransitions(scene));
+        if (transitions.OverlayCamera is { } overlay)
+            overlay.TargetTexture = target;
+        return new SceneStage(top, scene, main, imposter, render, transitions);
     }
 }

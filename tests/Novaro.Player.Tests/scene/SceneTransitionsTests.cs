@@ -107,6 +107,38 @@ public sealed class SceneTransitionsTests
     }
 
     [Fact]
+    public void OnTheStageABlendCarriesTheCapturedSceneOverToTheSceneTheScriptChangedBehindIt()
+    {
+        var (start, half, end) = SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("bg");
+            f.Picture("red.png", 4, 4, (_, _) => Red);
+            f.Picture("blue.png", 4, 4, (_, _) => Blue);
+            f.Describe(StageFixture.Image("dusk", "bg", 0, 0, f.Width, f.Height, "red.png"), StageFixture.Image("night", "bg", 0, 0, f.Width, f.Height, "blue.png"));
+            f.Batch(StageFixture.Add("bg", "dusk"), StageFixture.Add("bg", "night", at: 0.3f));
+            Assert.True(f.Stage.Transitions.Apply(f.Timeline!, new Blend { id = "b", startTime = 0.2f, time = 1 }, f.Cache!));
+            ShotPixels Draw()
+            {
+                f.Stage.MainCamera.Render();
+                f.Stage.Transitions.OverlayCamera!.Render();
+                return new ShotPixels(f.Width, f.Height, f.Target.GetPixels32());
+            }
+
+            f.Timeline!.Update(0.25f);
+            var atStart = Draw();
+            f.Timeline.Update(0.45f);
+            var halfway = Draw();
+            TransitionGpu.Save(halfway, "transition-stage-blend-half");
+            f.Timeline.Update(1f);
+            return (atStart, halfway, Draw());
+        });
+
+        Near(Red, start.At(320, 180), 6);
+        Near(new Color32(128, 0, 127), half.At(320, 180), 10);
+        Near(Blue, end.At(320, 180), 2);
+    }
+
+    [Fact]
     public void AFadeSetsItsColourAndRatioAtTheStartAndPutsBlackBackAtTheEnd()
     {
         TransitionRig.Run(rig =>
