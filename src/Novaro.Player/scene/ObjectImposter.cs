@@ -130,8 +130,14 @@ public sealed class ObjectImposter
     /// <summary>Destroys the snapshot's node and meshes and gives the render textures back.</summary>
     public void Destroy()
     {
-        node?.Destroy();
-        node = null;
+        if (node is not null)
+        {
+            node.Destroy();
+            // Each transition makes a new snapshot node; a spent one must not stay under the camera root.
+            node.Parent?.RemoveChild(node);
+            node = null;
+        }
+
         foreach (var mesh in _meshes)
             mesh.Destroy();
         _meshes.Clear();

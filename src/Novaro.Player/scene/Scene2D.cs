@@ -284,6 +284,9 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             if (!prepared.TryGetValue(id, out var p))
             {
                 o.Destroy();
+                // The record is dropped, so its root leaves the camera root too; otherwise every state
+                // would leave dead roots behind for the rest of the chapter.
+                o.root.Parent?.RemoveChild(o.root);
                 _objects.Remove(id);
                 continue;
             }

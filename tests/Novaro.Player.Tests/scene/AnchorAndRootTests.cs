@@ -115,6 +115,7 @@ public sealed class AnchorAndRootTests
             var p = f.Render();
             imposter.Destroy();
             var released = RenderTexturePool.InUseCount - inUse;
+            Assert.Same(o.root, f.Scene.CameraRoot!.Children.Single());
 
             o.imposter = null;
             var hiddenShot = new ObjectImposter("o", o, fade, f.Stage.ImposterCamera);

@@ -137,6 +137,7 @@ public sealed class SceneModuleTests
             var left = group.FindChild("left");
             // The next batch keeps "kept", and the nodes it can produce.
             f.Batch(Add("kept", "duo", at: 1f));
+            Assert.Same(kept.root, f.Scene.CameraRoot!.Children.Single());
             return (visibleBefore, kept.IsVisible, f.Scene.Objects!.Keys.ToArray(), goneObject.IsDestroyed,
                 group.Children.Count(), left is not null && ReferenceEquals(group.FindChild("left"), left), kept.colour, kept.lastMove.x, kept.nextID,
                 f.Scene.CameraRoot!.Position, f.Scene.CameraRoot.Scale);
