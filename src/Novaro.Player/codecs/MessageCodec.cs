@@ -25,8 +25,8 @@ public static class MessageCodec
         PrimitiveObjectResolver.Instance);
 
     /// <summary>
-    /// The library's compatibility string forms (no str8) because the server reads them that way; untrusted-data security
-    /// because replies come from outside.
+    /// The library's compatibility string forms (no str8) because the server reads them that way;
+    /// untrusted-data security because replies come from outside.
     /// </summary>
     public static readonly MessagePackSerializerOptions Options = MessagePackSerializerOptions.Standard
         .WithResolver(Resolver)
