@@ -2,9 +2,20 @@ using BenchmarkDotNet.Running;
 
 namespace Novaro.Bench;
 
-/// <summary>Runs the benchmarks named on the command line (BenchmarkDotNet's switcher).</summary>
+/// <summary>
+/// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
+/// "--paired-codecs" runs the record codec comparison as interleaved pairs instead.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) =>
+    public static void Main(string[] args)
+    {
+        if (args is ["--paired-codecs"])
+        {
+            Codecs.PairedCodecComparison.Run(Console.Out);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -25,10 +25,10 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
         // The server reads strings of 32 to 255 bytes only as str16, never str8.
         var compatible = writer.OldSpec;
         writer.OldSpec = true;
-        var members = Members;
-        writer.WriteArrayHeader(members.Length);
-        for (var i = 0; i < members.Length; i++)
-            WriteMember(ref writer, members[i], value, options);
+        var slots = Slots;
+        writer.WriteArrayHeader(slots.Length);
+        for (var i = 0; i < slots.Length; i++)
+            WriteMember(ref writer, in slots[i], value, options);
         writer.OldSpec = compatible;
     }
 
@@ -38,39 +38,27 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
             return null;
 
         options.Security.DepthStep(ref reader);
+        var count = reader.ReadArrayHeader();
+        var record = Create();
+        var slots = Slots;
+        var read = Math.Min(count, slots.Length);
+        var i = 0;
         try
         {
-            var count = reader.ReadArrayHeader();
-            var record = new T();
-            var members = Members;
-            var seen = 0u;
-            for (var i = 0; i < count; i++)
-            {
-                if (i >= members.Length)
-                {
-                    reader.Skip();
-                    continue;
-                }
-
-                try
-                {
-                    ReadMember(ref reader, members[i], record, options);
-                }
-                catch (Exception e)
-                {
-                    throw MemberFault("[" + i + "]", e);
-                }
-
-                seen |= 1u << i;
-            }
-
-            ClearUnseen(record, seen);
-            return record;
+            for (; i < read; i++)
+                ReadMember(ref reader, in slots[i], record, options);
         }
-        finally
+        catch (Exception e)
         {
-            reader.Depth--;
+            throw MemberFault("[" + i + "]", e);
         }
+
+        for (var extra = read; extra < count; extra++)
+            reader.Skip();
+
+        ClearUnseen(record, read >= 32 ? uint.MaxValue : (1u << read) - 1);
+        reader.Depth--;
+        return record;
     }
 
     protected static RecordMember<T> Int(FieldRef<T, int> field) =>

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using MessagePack;
 using MessagePack.Internal;
 
@@ -11,19 +14,33 @@ namespace Novaro.Player.Codecs;
 public abstract class MapRecordFormatter<T> : RecordFormatter<T>
     where T : class, new()
 {
+    /// <summary>Size of a padded key block; the buffer request of every keyed write is at least this.</summary>
+    private const int KeyBlock = 32;
+
     private readonly byte[][] _keys;
-    private readonly byte[][] _encodedKeys;
+    private readonly KeyWords[] _keyWords;
+
+    // Each encoded key of up to 32 bytes, zero-padded to a full block; null for longer keys.
+    private readonly byte[]?[] _keyBlocks;
 
     protected MapRecordFormatter(params RecordMember<T>[] members)
         : base(members)
     {
         _keys = new byte[members.Length][];
-        _encodedKeys = new byte[members.Length][];
+        _keyWords = new KeyWords[members.Length];
+        _keyBlocks = new byte[members.Length][];
         for (var i = 0; i < members.Length; i++)
         {
             var key = members[i].Key ?? throw new ArgumentException($"{typeof(T).Name}: member {i} has no key.");
             _keys[i] = System.Text.Encoding.UTF8.GetBytes(key);
-            _encodedKeys[i] = WireText.EncodeKey(_keys[i]);
+            _keyWords[i] = new KeyWords(_keys[i]);
+            var encoded = WireText.EncodeKey(_keys[i]);
+            Slots[i] = new Slot(members[i], encoded);
+            if (encoded.Length <= KeyBlock)
+            {
+                _keyBlocks[i] = new byte[KeyBlock];
+                encoded.CopyTo(_keyBlocks[i]!, 0);
+            }
         }
     }
 
@@ -38,37 +55,46 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         // The server reads strings of 32 to 255 bytes only as str16, never str8.
         var compatible = writer.OldSpec;
         writer.OldSpec = true;
-        var members = Members;
-        writer.WriteMapHeader(members.Length);
-        for (var i = 0; i < members.Length; i++)
+        var slots = Slots;
+        var blocks = _keyBlocks;
+        writer.WriteMapHeader(slots.Length);
+        for (var i = 0; i < slots.Length; i++)
         {
-            var member = members[i];
-            var key = _encodedKeys[i];
-            switch (member.Kind)
+            ref readonly var slot = ref slots[i];
+            var key = slot.Key!;
+            var room = Math.Max(KeyBlock, key.Length);
+            switch (slot.Kind)
             {
                 case MemberKind.Int:
                 {
                     // Key and integer in one buffer request; the integer takes its most compact form.
-                    var span = writer.GetSpan(key.Length + 5);
-                    key.CopyTo(span);
-                    MessagePackPrimitives.TryWrite(span[key.Length..], RecordFields.At<int>(value, member.Offset), out var written);
+                    var span = writer.GetSpan(room + 5);
+                    CopyKey(span, key, blocks[i]);
+                    MessagePackPrimitives.TryWrite(span[key.Length..], RecordFields.At<int>(value, slot.Offset), out var written);
                     writer.Advance(key.Length + written);
                     break;
                 }
 
                 case MemberKind.Bool:
                 {
-                    var span = writer.GetSpan(key.Length + 1);
-                    key.CopyTo(span);
-                    span[key.Length] = RecordFields.At<bool>(value, member.Offset) ? MessagePackCode.True : MessagePackCode.False;
+                    var span = writer.GetSpan(room + 1);
+                    CopyKey(span, key, blocks[i]);
+                    span[key.Length] = RecordFields.At<bool>(value, slot.Offset) ? MessagePackCode.True : MessagePackCode.False;
                     writer.Advance(key.Length + 1);
                     break;
                 }
 
                 default:
-                    writer.WriteRaw(key);
-                    WriteMember(ref writer, member, value, options);
+                {
+                    var span = writer.GetSpan(room);
+                    CopyKey(span, key, blocks[i]);
+                    writer.Advance(key.Length);
+                    if (slot.Kind == MemberKind.Text)
+                        writer.Write(RecordFields.At<string?>(value, slot.Offset));
+                    else
+                        slot.Member.WriteResolved(ref writer, value, options);
                     break;
+                }
             }
         }
 
@@ -81,12 +107,13 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
             return null;
 
         options.Security.DepthStep(ref reader);
+        var count = reader.ReadMapHeader();
+        var record = Create();
+        var slots = Slots;
+        var seen = 0u;
+        var current = -1;
         try
         {
-            var count = reader.ReadMapHeader();
-            var record = new T();
-            var members = Members;
-            var seen = 0u;
             for (var i = 0; i < count; i++)
             {
                 if (reader.NextMessagePackType != MessagePackType.String)
@@ -99,40 +126,111 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
                     continue;
                 }
 
-                try
-                {
-                    ReadMember(ref reader, members[index], record, options);
-                }
-                catch (Exception e)
-                {
-                    throw MemberFault(members[index].Key!, e);
-                }
-
+                current = index;
+                ReadMember(ref reader, in slots[index], record, options);
+                current = -1;
                 seen |= 1u << index;
             }
-
-            ClearUnseen(record, seen);
-            return record;
         }
-        finally
+        catch (Exception e) when (current >= 0)
         {
-            reader.Depth--;
+            throw MemberFault(Members[current].Key!, e);
         }
+
+        ClearUnseen(record, seen);
+        reader.Depth--;
+        return record;
+    }
+
+    /// <summary>
+    /// Copies a pre-encoded key into a span of at least <see cref="KeyBlock"/> bytes and at least the
+    /// key's length. Keys that fit are copied as two fixed 16-byte moves from a zero-padded block,
+    /// which costs less than a copy of variable length; the bytes past the key are overwritten or
+    /// never committed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyKey(Span<byte> span, byte[] key, byte[]? block)
+    {
+        if (block == null)
+        {
+            key.CopyTo(span);
+            return;
+        }
+
+        ref var source = ref MemoryMarshal.GetArrayDataReference(block);
+        ref var target = ref MemoryMarshal.GetReference(span);
+        Unsafe.WriteUnaligned(ref target, Unsafe.ReadUnaligned<Vector128<byte>>(ref source));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref source, 16)));
     }
 
     /// <summary>Index of the member with these key bytes, or -1; tries the wire-order slot first.</summary>
     private int Find(ReadOnlySpan<byte> key, int expected)
     {
-        var keys = _keys;
-        if ((uint)expected < (uint)keys.Length && key.SequenceEqual(keys[expected]))
+        if ((uint)expected < (uint)_keys.Length && Matches(key, expected))
             return expected;
-        for (var i = 0; i < keys.Length; i++)
+        for (var i = 0; i < _keys.Length; i++)
         {
-            if (key.SequenceEqual(keys[i]))
+            if (Matches(key, i))
                 return i;
         }
 
         return -1;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="key"/> is the key of member <paramref name="index"/>. Keys of 4 to 24
+    /// bytes are compared as a few overlapping word loads against words taken from the key at
+    /// construction, which covers every byte; other lengths compare byte by byte.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Matches(ReadOnlySpan<byte> key, int index)
+    {
+        var known = _keys[index];
+        var length = key.Length;
+        if (length != known.Length)
+            return false;
+
+        ref var k = ref MemoryMarshal.GetReference(key);
+        ref readonly var words = ref _keyWords[index];
+        if (length >= 8 && length <= 24)
+        {
+            return Unsafe.ReadUnaligned<ulong>(ref k) == words.Head
+                && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, length - 8)) == words.Tail
+                && (length <= 16 || Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, 8)) == words.Middle);
+        }
+
+        if (length >= 4 && length < 8)
+        {
+            return Unsafe.ReadUnaligned<uint>(ref k) == (uint)words.Head
+                && Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref k, length - 4)) == (uint)words.Tail;
+        }
+
+        return key.SequenceEqual(known);
+    }
+
+    /// <summary>The words <see cref="Matches"/> compares a key of the same length against.</summary>
+    private readonly struct KeyWords
+    {
+        public readonly ulong Head;
+        public readonly ulong Middle;
+        public readonly ulong Tail;
+
+        public KeyWords(byte[] key)
+        {
+            ref var k = ref MemoryMarshal.GetArrayDataReference(key);
+            if (key.Length >= 8)
+            {
+                Head = Unsafe.ReadUnaligned<ulong>(ref k);
+                Tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, key.Length - 8));
+                if (key.Length > 16)
+                    Middle = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, 8));
+            }
+            else if (key.Length >= 4)
+            {
+                Head = Unsafe.ReadUnaligned<uint>(ref k);
+                Tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref k, key.Length - 4));
+            }
+        }
     }
 
     protected static RecordMember<T> Int(string key, FieldRef<T, int> field) =>

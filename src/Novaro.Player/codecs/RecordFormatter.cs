@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using MessagePack;
@@ -23,6 +24,8 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
         if (members.Length > MaxMembers)
             throw new ArgumentException($"{typeof(T).Name} declares {members.Length} members; at most {MaxMembers} fit a one-byte header.");
         Members = members;
+        Create = Expression.Lambda<Func<T>>(Expression.New(typeof(T))).Compile();
+        Slots = members.Select(m => new Slot(m, null)).ToArray();
 
         // Only members that a fresh record holds non-zero need clearing when their key is absent.
         var fresh = new T();
@@ -35,6 +38,12 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
 
     private protected RecordMember<T>[] Members { get; }
 
+    /// <summary>The record's constructor as a compiled delegate: cheaper per call than a generic new().</summary>
+    private protected Func<T> Create { get; }
+
+    /// <summary>What the write loops need of each member, side by side in one array.</summary>
+    private protected Slot[] Slots { get; }
+
     /// <summary>Number of keys (map form) or positions (array form) the record writes.</summary>
     public int MemberCount => Members.Length;
 
@@ -44,44 +53,44 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
 
     /// <summary>Writes one member's value; plain kinds are written straight from the field.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected static void WriteMember(ref MessagePackWriter writer, RecordMember<T> member, T value, MessagePackSerializerOptions options)
+    private protected static void WriteMember(ref MessagePackWriter writer, in Slot slot, T value, MessagePackSerializerOptions options)
     {
-        switch (member.Kind)
+        switch (slot.Kind)
         {
             case MemberKind.Int:
-                writer.Write(RecordFields.At<int>(value, member.Offset));
+                writer.Write(RecordFields.At<int>(value, slot.Offset));
                 break;
             case MemberKind.Text:
-                writer.Write(RecordFields.At<string?>(value, member.Offset));
+                writer.Write(RecordFields.At<string?>(value, slot.Offset));
                 break;
             case MemberKind.Bool:
-                writer.Write(RecordFields.At<bool>(value, member.Offset));
+                writer.Write(RecordFields.At<bool>(value, slot.Offset));
                 break;
             default:
-                member.WriteResolved(ref writer, value, options);
+                slot.Member.WriteResolved(ref writer, value, options);
                 break;
         }
     }
 
     /// <summary>Reads one member's value into the field, or reads and drops it when the member is not assignable.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected static void ReadMember(ref MessagePackReader reader, RecordMember<T> member, T record, MessagePackSerializerOptions options)
+    private protected static void ReadMember(ref MessagePackReader reader, in Slot slot, T record, MessagePackSerializerOptions options)
     {
-        switch (member.Kind)
+        switch (slot.Kind)
         {
             case MemberKind.Int:
-                RecordFields.At<int>(record, member.Offset) = reader.ReadInt32();
+                RecordFields.At<int>(record, slot.Offset) = reader.ReadInt32();
                 break;
             case MemberKind.Text:
                 var text = reader.ReadString();
-                if (member.Assignable)
-                    RecordFields.At<string?>(record, member.Offset) = text;
+                if (slot.Member.Assignable)
+                    RecordFields.At<string?>(record, slot.Offset) = text;
                 break;
             case MemberKind.Bool:
-                RecordFields.At<bool>(record, member.Offset) = reader.ReadBoolean();
+                RecordFields.At<bool>(record, slot.Offset) = reader.ReadBoolean();
                 break;
             default:
-                member.ReadResolved(ref reader, record, options);
+                slot.Member.ReadResolved(ref reader, record, options);
                 break;
         }
     }
@@ -97,6 +106,17 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
             Members[BitOperations.TrailingZeroCount(missing)].Clear(record);
             missing &= missing - 1;
         }
+    }
+
+    private protected readonly struct Slot(RecordMember<T> member, byte[]? key)
+    {
+        public readonly MemberKind Kind = member.Kind;
+        public readonly nint Offset = member.Offset;
+
+        /// <summary>The pre-encoded key of a map member; null for an array position.</summary>
+        public readonly byte[]? Key = key;
+
+        public readonly RecordMember<T> Member = member;
     }
 
     private protected static MessagePackSerializationException MemberFault(string where, Exception inner) =>
