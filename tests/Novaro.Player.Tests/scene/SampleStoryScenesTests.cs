@@ -1,0 +1,98 @@
+using Novaro.Player.Engine;
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Resources;
+using Novaro.Player.Scene;
+using Novaro.Player.Tests.Engine;
+using Novaro.Runtime.Rendering;
+
+namespace Novaro.Player.Tests.Scene;
+
+/// <summary>The sample story's scenes: every object a chapter adds is described, and the pictures draw.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class SampleStoryScenesTests
+{
+    private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
+    {
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        ResProvider.provider = new FolderResProvider(data);
+        try
+        {
+            DramaData? drama = null;
+            StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
+            var result = new List<(Chapter, Scene2DData)>();
+            foreach (var c in drama!.episodes!.SelectMany(e => e.chapters!))
+            {
+                Chapter? chapter = null;
+                Scene2DData? scene = null;
+                StoryDataLoader.LoadChapter(c.path, x => chapter = x);
+                StoryDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
+                result.Add((chapter!, scene!));
+            }
+
+            return [.. result];
+        }
+        finally
+        {
+            ResProvider.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void EveryAddedObjectIsDescribedAndEveryPictureIsInTheStory()
+    {
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        var chapters = Chapters();
+        Assert.Equal(4, chapters.Length);
+        foreach (var (chapter, scene) in chapters)
+        {
+            Assert.Equal((720, 1280), (scene.width, scene.height));
+            var ids = scene.descriptions!.Select(d => d.id).ToHashSet();
+            var adds = chapter.states!.SelectMany(s => s.commands!).OfType<AddObject>().ToArray();
+            Assert.NotEmpty(adds);
+            Assert.All(adds, a => Assert.Contains(a.descriptionID, ids));
+            var layers = scene.layers!.Select(l => l.name).ToHashSet();
+            var pictures = scene.descriptions!.SelectMany(Flatten).OfType<ImageNode.Description>().ToArray();
+            Assert.All(pictures, p => Assert.True(File.Exists(Path.Combine(data, p.path!)), $"{chapter.id}: {p.path} is missing"));
+            Assert.All(pictures, p => Assert.Contains(p.layer, layers));
+        }
+    }
+
+    private static IEnumerable<NodeDescription> Flatten(NodeDescription d) =>
+        d is TransformNode.Description { children: { } children } ? [d, .. children.SelectMany(Flatten)] : [d];
+
+    [Fact]
+    public void TheFirstChaptersArrivalShowsMaraInFrontOfTheIslandBehindTheRailing()
+    {
+        var (chapter, scene) = Chapters()[0];
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        var (p, path) = SceneGpu.Run(() =>
+        {
+            using var harness = new EngineHarness();
+            Scene2D.ResetStatics();
+            ResProvider.provider = new FolderResProvider(data);
+            var target = RenderTexture.Create(360, 640)!;
+            try
+            {
+                var stage = SceneStage.Create(harness.Root, Color.Black, target);
+                Scene2D.SetSceneSize(scene.width, scene.height);
+                Scene2D.SetLayers(scene.layers);
+                Scene2D.SetDescriptions(scene.descriptions, null);
+                harness.Start(chapter, "arrival");
+                stage.MainCamera.Render();
+                var pixels = new Pixels(360, 640, target.GetPixels32());
+                return (pixels, SceneGpu.Save(pixels, "sample-arrival"));
+            }
+            finally
+            {
+                target.Destroy();
+                Scene2D.ResetStatics();
+            }
+        });
+        Assert.True(File.Exists(path));
+        // Half-size render: Mara's coat (red) at scene (180, 400), the railing's left post at (36, 100).
+        var coat = p.AtWorld(90, 200);
+        Assert.True(coat.R > 150 && coat.G < 90 && coat.B < 90, $"coat {coat}");
+        var post = p.AtWorld(18, 50);
+        Assert.True(post.R is > 80 and < 130 && post.B < 70, $"post {post}");
+    }
+}
