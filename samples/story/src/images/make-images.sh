@@ -75,6 +75,12 @@ draw front_railing.png -size 360x120 xc:none \
   -fill '#6b4b2e' -draw 'rectangle 10,20 26,120' -draw 'rectangle 334,20 350,120' \
   -stroke '#c8a46b' -strokewidth 6 -fill none -draw 'bezier 18,30 180,90 342,30'
 
+# Mask of the wipe transitions: dark first, so the new scene opens from the middle outwards,
+# broken up by a few blotches.
+draw mask_wipe.png -size 180x320 radial-gradient:'#000000-#ffffff' \
+  -fill '#9a9a9a' -draw 'circle 40,60 40,30' -draw 'circle 150,250 150,215' \
+  -fill '#505050' -draw 'circle 140,70 140,50' -draw 'circle 30,270 30,248' -blur 0x6
+
 # Episode thumbnails.
 draw ep1_thumb.png "$out/bg_island_dusk.png" -resize 120x213
 draw ep2_thumb.png "$out/bg_lamp_room.png" -resize 120x213
