@@ -95,8 +95,9 @@ public sealed partial class Scene2D
     /// <summary>
     /// Applies the change from <paramref name="old"/> to <paramref name="updated"/> to <paramref name="node"/>
     /// in place where that is enough; true when no rebuild is needed. Groups and anchors take new places and
-    /// scales (groups with the same number of children, checked one by one; anchors on the same layer); any
-    /// other description must be equal in type and every public field. Places already applied stay when a
+    /// scales (groups with the same number of children, checked one by one; anchors on the same layer);
+    /// variants with the same variable and the same values are checked child by child; any other
+    /// description must be equal in type and every public field. Places already applied stay when a
     /// later check answers false; the rebuild then replaces the nodes anyway.
     /// </summary>
     public static bool PartialUpdate(NodeInstance? node, NodeDescription? old, NodeDescription? updated)
@@ -127,6 +128,28 @@ public sealed partial class Scene2D
                 var child = newGroup.children[i];
                 var childNode = group?.FindChild(child?.id);
                 if (!PartialUpdate(childNode, oldGroup.children![i], child))
+                    return false;
+            }
+
+            return true;
+        }
+
+        if (old is IVariantsDescription oldVariants && updated is IVariantsDescription newVariants && old.GetType() == updated.GetType())
+        {
+            if (!string.Equals(oldVariants.VariableName, newVariants.VariableName, StringComparison.Ordinal))
+                return false;
+            var oldValues = oldVariants.Values;
+            var newValues = newVariants.Values;
+            if ((oldValues is null) != (newValues is null) || (oldValues is not null && newValues is not null && oldValues.Count != newValues.Count))
+                return false;
+            if (newValues is null)
+                return true;
+            var group = node as TransformNodeInstance;
+            foreach (var (value, child) in newValues)
+            {
+                if (!oldValues!.TryGetValue(value, out var oldChild))
+                    return false;
+                if (!PartialUpdate(group?.FindChild(child?.id), oldChild, child))
                     return false;
             }
 

@@ -19,10 +19,14 @@ internal sealed class ProbeDescription : NodeDescription
 }
 
 /// <summary>A group whose one child is picked by the variable <see cref="name"/>, like a variants node.</summary>
-internal sealed class PickDescription : NodeDescription
+internal sealed class PickDescription : NodeDescription, IVariantsDescription
 {
     public string? name;
     public Dictionary<string, NodeDescription>? values;
+
+    string? IVariantsDescription.VariableName => name;
+
+    IReadOnlyDictionary<string, NodeDescription>? IVariantsDescription.Values => values;
 }
 
 /// <summary>A leaf that records every operation it receives.</summary>

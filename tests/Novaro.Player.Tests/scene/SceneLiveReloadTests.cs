@@ -1,6 +1,10 @@
 using System.Numerics;
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Resources;
 using Novaro.Player.Scene;
+using Novaro.Player.Tests.Engine;
 using Novaro.Runtime.Rendering;
+using EngineControl = Novaro.Player.Engine.Engine;
 using static Novaro.Player.Tests.Scene.StageFixture;
 
 namespace Novaro.Player.Tests.Scene;
@@ -70,6 +74,42 @@ public sealed class SceneLiveReloadTests
         });
     }
 
+    [Fact]
+    public void ARebuildPausesAPlayingStoryUntilItIsDoneAndLeavesAPausedOnePaused()
+    {
+        using var harness = new EngineHarness();
+        Scene2D.ResetStatics();
+        try
+        {
+            SceneStage.Create(harness.Root);
+            var probes = new PauseProbeType();
+            Scene2D.RegisterNodeType<PauseProbeDescription>(probes);
+            Scene2D.SetSceneSize(640, 360);
+            Scene2D.SetLayers([new LayerDescription { name = "bg" }]);
+            Scene2D.SetDescriptions([new PauseProbeDescription { id = "d", version = 1 }], null);
+            harness.Start(ChapterBuilder.Chapter("c", ChapterBuilder.State("s",
+                new AddObject { id = "add", objectID = "o", descriptionID = "d" },
+                new MoveObjectXY { id = "drift", objectID = "o", x = 100, time = 100 })));
+            Assert.True(EngineControl.IsPlaying());
+
+            var finished = 0;
+            Scene2D.SetDescriptions([new PauseProbeDescription { id = "d", version = 2 }], () => finished++);
+            Assert.Equal([(1, false), (2, true)], probes.Made);
+            Assert.True(EngineControl.IsPlaying());
+            Assert.Equal(1, finished);
+
+            EngineControl.Pause(true);
+            Scene2D.SetDescriptions([new PauseProbeDescription { id = "d", version = 3 }], () => finished++);
+            Assert.Equal((3, true), probes.Made[^1]);
+            Assert.True(EngineControl.IsPaused());
+            Assert.Equal(2, finished);
+        }
+        finally
+        {
+            Scene2D.ResetStatics();
+        }
+    }
+
     public static TheoryData<string, NodeDescription, NodeDescription, bool> PartialRows() => new()
     {
         { "group moved", Group("g", 1), Group("g", 2), true },
@@ -80,6 +120,9 @@ public sealed class SceneLiveReloadTests
         { "anchor scale", new AnchorNode.Description { id = "a", layer = "bg" }, new AnchorNode.Description { id = "a", layer = "bg", scale = 2 }, true },
         { "image equal", Image("i", "bg", 0, 0, 1, 1, "a.png"), Image("i", "bg", 0, 0, 1, 1, "a.png"), true },
         { "image colour", Image("i", "bg", 0, 0, 1, 1, "a.png"), WithRed(Image("i", "bg", 0, 0, 1, 1, "a.png"), 0.5f), false },
+        { "variants with equal children", Pick("v", "mood", ("sad", Group("s", 1))), Pick("v", "mood", ("sad", Group("s", 3))), true },
+        { "variants value only in the new map", Pick("v", "mood", ("sad", Group("s", 1))), Pick("v", "mood", ("glad", Group("s", 1))), false },
+        { "variants of another variable", Pick("v", "mood", ("sad", Group("s", 1))), Pick("v", "weather", ("sad", Group("s", 1))), false },
         { "other id", Group("g", 1), Group("h", 1), false },
         { "same fields, other type", new AnchorNode.Description { id = "x", layer = "bg" }, new TransformNode.Description { id = "x" }, false },
     };
@@ -102,6 +145,32 @@ public sealed class SceneLiveReloadTests
         Assert.Equal(new Vector2(4, 7), node.Position);
         Assert.Equal(2f, node.Scale);
     }
+
+    private sealed class PauseProbeDescription : NodeDescription
+    {
+        public int version;
+    }
+
+    /// <summary>Records each node it makes with whether the story was paused then.</summary>
+    private sealed class PauseProbeType : INodeType
+    {
+        public List<(int Version, bool Paused)> Made { get; } = [];
+
+        public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
+
+        public void Preload(IResourceRequests loader, NodeDescription description)
+        {
+        }
+
+        public NodeInstance? Create(IResourceLookup resources, NodeDescription description, TransformNodeInstance parent)
+        {
+            Made.Add((((PauseProbeDescription)description).version, EngineControl.IsPaused()));
+            return new TransformNodeInstance(description.id, parent);
+        }
+    }
+
+    private static PickDescription Pick(string id, string variable, params (string Value, NodeDescription Child)[] values) =>
+        new() { id = id, name = variable, values = values.ToDictionary(v => v.Value, v => v.Child) };
 
     private static ImageNode.Description WithRed(ImageNode.Description d, float r)
     {
