@@ -109,6 +109,8 @@ public sealed class SceneTransitions : Component, IEngineModule
                 child.SetActive(false);
         }
 
+        if (_camera != null)
+            _camera.Enabled = false;
         foreach (var rt in renderTextures)
             RenderTextureUtil.Release(rt);
         renderTextures.Clear();
@@ -139,6 +141,8 @@ public sealed class SceneTransitions : Component, IEngineModule
             CullingMask = 1 << OverlayLayer,
             Depth = OverlayCameraDepth,
             BackgroundColor = Color.Clear,
+            // Drawn only while an overlay shows, so an idle module costs the frame nothing.
+            Enabled = false,
         });
         TransitionShaders.EnsureRegistered();
         _fadeTransition = MakeOverlay("fade", RuntimeShader.Find(TransitionShaders.Fade));
@@ -169,8 +173,8 @@ public sealed class SceneTransitions : Component, IEngineModule
         timeline.AddLerp(command.id, command.startTime, command.time, command.easing, k => _fadeTransition!.SetProgress(k));
         timeline.AddEvent(null, command.startTime + command.time, _ =>
         {
-            _fadeTransition!.SetVisible(false);
-            _fadeTransition.SetFromTexture(null);
+            Hide(_fadeTransition!);
+            _fadeTransition!.SetFromTexture(null);
             ReleaseRT(ref capture);
         });
     }
@@ -206,7 +210,7 @@ public sealed class SceneTransitions : Component, IEngineModule
         {
             if (playing != null)
             {
-                playing.SetVisible(false);
+                Hide(playing);
                 playing.SetFromTexture(null);
             }
 
@@ -227,8 +231,8 @@ public sealed class SceneTransitions : Component, IEngineModule
         timeline.AddLerp(command.id, command.startTime, command.time, command.easing, k => _blendTransition!.SetProgress(k));
         timeline.AddEvent(null, command.startTime + command.time, _ =>
         {
-            _blendTransition!.SetVisible(false);
-            _blendTransition.SetFromTexture(null);
+            Hide(_blendTransition!);
+            _blendTransition!.SetFromTexture(null);
             ReleaseRT(ref capture);
         });
     }
@@ -279,7 +283,7 @@ public sealed class SceneTransitions : Component, IEngineModule
         timeline.AddEvent(null, command.startTime + command.time, _ =>
         {
             var overlay = _shaderTransition!;
-            overlay.SetVisible(false);
+            Hide(overlay);
             overlay.SetFromTexture(null);
             overlay.SetToTexture(null);
             ReleaseRT(ref previous);
@@ -314,5 +318,15 @@ public sealed class SceneTransitions : Component, IEngineModule
         var aspect = _camera?.Aspect ?? 1f;
         overlay.Owner.LocalScale = new Vector3(aspect, 1, 1);
         overlay.SetVisible(true);
+        if (_camera != null)
+            _camera.Enabled = true;
+    }
+
+    /// <summary>Hides the overlay; the camera rests when no other overlay shows.</summary>
+    private void Hide(SceneTransitionOverlay overlay)
+    {
+        overlay.SetVisible(false);
+        if (_camera != null && _root != null && !_root.Children.Any(c => c.ActiveSelf))
+            _camera.Enabled = false;
     }
 }

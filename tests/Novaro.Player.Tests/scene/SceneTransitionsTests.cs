@@ -143,8 +143,10 @@ public sealed class SceneTransitionsTests
     {
         TransitionRig.Run(rig =>
         {
+            Assert.False(rig.Module.OverlayCamera!.Enabled);
             rig.Apply(new Fade { id = "f", r = 1, time = 1 });
             rig.Step(0);
+            Assert.True(rig.Module.OverlayCamera.Enabled);
             var m = rig.Module._fadeTransition!.GetMaterial();
             Assert.True(rig.Module._fadeTransition.Object!.ActiveSelf);
             Assert.Equal(new Vector4(1, 0, 0, 1), m.GetVector("_Color"));
@@ -157,6 +159,7 @@ public sealed class SceneTransitionsTests
             Assert.False(rig.Module._fadeTransition.Object!.ActiveSelf);
             Assert.Same(Texture.Black, m.MainTexture);
             Assert.Empty(rig.Module.renderTextures);
+            Assert.False(rig.Module.OverlayCamera.Enabled);
         });
     }
 
