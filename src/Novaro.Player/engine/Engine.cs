@@ -285,9 +285,12 @@ public sealed partial class Engine : Component
     /// </summary>
     public void StepFrame(float dt, in PointerFrame pointer)
     {
-        var n = _zeroFrames--;
-        if (n >= 1)
+        // Counting stops at 0, so a very long session can't wrap round into zero-time frames.
+        if (_zeroFrames > 0)
+        {
+            _zeroFrames--;
             dt = 0f;
+        }
 
         if (_running)
         {
