@@ -281,6 +281,30 @@ public sealed class ContentTests
             h.Host.StepFrames(3);
             Assert.Contains("text : resumed", h.View.Lines);
         }
+
+        // A dialog shown while an earlier command still runs past it: the segment after the dialog
+        // begins later than the dialog's own time, and closing the dialog still moves play on.
+        using (var h = new ContentHarness())
+        {
+            h.Start(Chapter("c", State("s",
+                new Expression { id = "late", startTime = 3f, expression = "seen = 1" },
+                new Popup { id = "p", startTime = 1f },
+                new Novaro.Player.Engine.Commands.Content { id = "after", text = "went on past the popup", startTime = 4f })));
+            h.Host.StepUntil(() => h.View.PopupClose != null, 200, "the popup to open");
+            h.View.PopupClose!();
+            h.Host.StepUntil(() => h.View.Lines.Contains("text : went on past the popup"), 200, "the line after the dialog");
+        }
+
+        using (var h = new ContentHarness())
+        {
+            h.Start(Chapter("c", State("s",
+                new Expression { id = "late", startTime = 3f, expression = "seen = 1" },
+                new PopupYesNo { id = "yn", startTime = 1f, nextYesID = "" },
+                new Novaro.Player.Engine.Commands.Content { id = "after", text = "went on past the question", startTime = 4f })));
+            h.Host.StepUntil(() => h.View.YesNo != null, 200, "the question to open");
+            h.View.YesNo!.Value.Yes();
+            h.Host.StepUntil(() => h.View.Lines.Contains("text : went on past the question"), 200, "the line after the dialog");
+        }
     }
 
     [Fact]
