@@ -12,6 +12,9 @@ namespace Novaro.Runtime.Http;
 /// </summary>
 public sealed class HttpRunner : IDisposable
 {
+    // The first buffer for a body of declared length; it doubles as the bytes come.
+    private const int InitialBodyBytes = 1 << 20;
+
     private static readonly object SharedLock = new();
     private static HttpRunner? _shared;
 
@@ -222,15 +225,21 @@ public sealed class HttpRunner : IDisposable
             {
                 // Declared length: read straight into the answer. A connection closed early ends
                 // the stream without an error on some paths, so a short body is a failure here,
-                // never taken as whole.
-                body = new byte[length.Value];
+                // never taken as whole. The buffer grows as bytes arrive, up to the declared
+                // length, so a reply that only claims a huge body costs no huge allocation.
+                var declared = length.Value;
+                if (declared < 0 || declared > Array.MaxLength)
+                    return HttpResponse.Failure("body of " + declared + " bytes cannot be held");
+                body = new byte[Math.Min(declared, InitialBodyBytes)];
                 var filled = 0;
-                while (filled < body.Length)
+                while (filled < declared)
                 {
+                    if (filled == body.Length)
+                        Array.Resize(ref body, (int)Math.Min(declared, (long)body.Length * 2));
                     idle.CancelAfter(idleTimeout);
                     var read = await stream.ReadAsync(body.AsMemory(filled), idle.Token).ConfigureAwait(false);
                     if (read == 0)
-                        return HttpResponse.Failure("body ended after " + filled + " of " + body.Length + " bytes");
+                        return HttpResponse.Failure("body ended after " + filled + " of " + declared + " bytes");
                     filled += read;
                 }
             }

@@ -145,3 +145,42 @@ public sealed class HttpRunnerTests : IDisposable
         }
     }
 }
+
+/// <summary>Allocation checks run alone, so no other test's allocations count.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class HttpRunnerAllocationTests
+{
+    [Fact]
+    public void A_declared_length_is_not_allocated_before_the_bytes_arrive()
+    {
+        var liar = new LyingLengthService();
+        using var server = LoopbackServer.Start(0, liar);
+        using var runner = new HttpRunner();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var operation = runner.Send(HttpRequest.Get(server.UrlOf(liar, "x")));
+        for (var frame = 0; frame < 400 && !operation.IsDone; frame++)
+            runner.WaitForCompletion(TimeSpan.FromMilliseconds(25));
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(operation.IsDone);
+        Assert.False(operation.Response!.Succeeded);
+        Assert.True(allocated < LyingLengthService.DeclaredLength / 4, $"{allocated} bytes allocated for a 16-byte body");
+    }
+
+    /// <summary>Declares a body of 400 MB, sends 16 bytes, then drops the connection.</summary>
+    private sealed class LyingLengthService : ILocalService
+    {
+        public const long DeclaredLength = 400L * 1024 * 1024;
+
+        public string PathPrefix => "/liar";
+
+        public async Task HandleAsync(HttpContext context, string subPath)
+        {
+            context.Response.ContentLength = DeclaredLength;
+            await context.Response.Body.WriteAsync(new byte[16]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        }
+    }
+}
