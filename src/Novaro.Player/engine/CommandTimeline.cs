@@ -152,6 +152,26 @@ public sealed class CommandTimeline
         AddLerp(id, start, duration, p => onLerp(EaseCurve.Evaluate(ease, p)), order);
     }
 
+    /// <summary>
+    /// Adds an empty event to the last track that play goes on from after a wait (a closed dialog, a
+    /// branch without a target): at <paramref name="start"/> seconds, but never before the track's
+    /// start, where it would be dropped and leave the jump to it nowhere to go. An earlier command
+    /// reaching past the wait moves that start on.
+    /// </summary>
+    internal void AddResumePoint(string id, float start)
+    {
+        var trackStart = _tracks[^1].Start;
+        var time = start;
+        if (ToMilliseconds(time) < trackStart)
+        {
+            // Seconds to milliseconds lands early, so step up to the first float that reaches the start.
+            time = ToSeconds(trackStart);
+            for (var i = 0; i < 64 && ToMilliseconds(time) < trackStart; i++)
+                time = MathF.BitIncrement(time);
+        }
+        AddEvent(id, time, static _ => { });
+    }
+
     /// <summary>Appends a track that starts at the last track's end.</summary>
     public void AddTrack() => _tracks.Add(new TimelineTrack(_tracks[^1].End));
 

@@ -142,7 +142,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
                 var after = Command.NewId();
                 timeline.AddEvent(popup.id, popup.startTime, _ => OpenPopup(popup, after));
                 timeline.AddTrack();
-                AddResumePoint(timeline, after, popup.startTime);
+                timeline.AddResumePoint(after, popup.startTime);
                 return true;
             }
             case PopupYesNo yesNo:
@@ -151,7 +151,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
                 var after = Command.NewId();
                 timeline.AddEvent(yesNo.id, yesNo.startTime, _ => OpenYesNo(yesNo, after));
                 timeline.AddTrack();
-                AddResumePoint(timeline, after, yesNo.startTime);
+                timeline.AddResumePoint(after, yesNo.startTime);
                 return true;
             }
             case Banner banner:
@@ -159,7 +159,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
                 var after = Command.NewId();
                 timeline.AddEvent(banner.id, banner.startTime, _ => OpenBanner(banner, after, resources));
                 timeline.AddTrack();
-                AddResumePoint(timeline, after, banner.startTime);
+                timeline.AddResumePoint(after, banner.startTime);
                 return true;
             }
             case ChapterEnd end:
@@ -189,25 +189,6 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
             default:
                 return false;
         }
-    }
-
-    /// <summary>
-    /// The event a closed dialog jumps to, at the dialog's time but never before the new track's start:
-    /// an earlier command reaching past the dialog moves that start on, and an event before it would be
-    /// dropped, leaving the dialog's answer nowhere to go.
-    /// </summary>
-    private static void AddResumePoint(CommandTimeline timeline, string id, float startTime)
-    {
-        var trackStart = timeline.Tracks[^1].Start;
-        var time = startTime;
-        if (CommandTimeline.ToMilliseconds(time) < trackStart)
-        {
-            // Seconds to milliseconds lands early, so step up to the first float that reaches the start.
-            time = CommandTimeline.ToSeconds(trackStart);
-            for (var i = 0; i < 64 && CommandTimeline.ToMilliseconds(time) < trackStart; i++)
-                time = MathF.BitIncrement(time);
-        }
-        timeline.AddEvent(id, time, static _ => { });
     }
 
     public void ResetModule(CommandTimeline timeline, Command[] commands, IResourceLookup resources)

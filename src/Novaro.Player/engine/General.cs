@@ -39,15 +39,21 @@ public sealed class General : Component, IEngineModule
                 });
                 return true;
             case Condition condition:
+            {
+                // A branch without a target goes on after the condition: jumping to nothing would leave
+                // play resting at this segment's end for good, and a null id would restart the chapter.
+                var after = Command.NewId();
                 timeline.AddEvent(condition.id, condition.startTime, _ =>
                 {
                     if (!Engine.IsPlaying())
                         return;
                     var target = Engine.EvaluateCondition(condition.condition) ? condition.nextID : condition.elseID;
-                    Engine.Jump(target, true, null);
+                    Engine.Jump(string.IsNullOrEmpty(target) ? after : target, true, null);
                 });
                 timeline.AddTrack();
+                timeline.AddResumePoint(after, condition.startTime);
                 return true;
+            }
             default:
                 return false;
         }

@@ -144,6 +144,21 @@ public sealed class EngineTests
         Assert.True(StoryEngine.IsPaused());
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void AConditionBranchWithoutATargetGoesOnAfterTheCondition(string? elseId)
+    {
+        using var h = new EngineHarness();
+        h.Start(Chapter("c",
+            State("first", Line("f", "first")),
+            State("s", new Condition { id = "k", condition = "flag == 1", nextID = "yes", elseID = elseId }, Statement("e", "went = 1")),
+            State("yes", Line("y", "yes"))));
+        StoryEngine.Jump("s", true, null);
+        h.Host.StepUntil(() => StoryEngine.GetVariables().ContainsKey("went"), 100, "the statement after the condition");
+        Assert.Equal([": first"], h.Lines.Shown);
+    }
+
     [Fact]
     public void RegistrationFollowsTypeReplaceAndOrderRules()
     {
