@@ -23,14 +23,19 @@ public sealed class General : Component, IEngineModule
         switch (command)
         {
             case Jump jump:
+            {
+                // A jump without a target goes on after itself, as a condition's empty branch does.
+                var after = Command.NewId();
                 timeline.AddEvent(jump.id, jump.startTime, _ =>
                 {
                     if (Engine.IsPlaying())
-                        Engine.Jump(jump.nextID, true, null);
+                        Engine.Jump(string.IsNullOrEmpty(jump.nextID) ? after : jump.nextID, true, null);
                 });
                 // Play waits at the end of this segment until the jump moves it on.
                 timeline.AddTrack();
+                timeline.AddResumePoint(after, jump.startTime);
                 return true;
+            }
             case Expression expression:
                 timeline.AddEvent(expression.id, expression.startTime, _ =>
                 {

@@ -159,6 +159,20 @@ public sealed class EngineTests
         Assert.Equal([": first"], h.Lines.Shown);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void AJumpWithoutATargetGoesOnAfterTheJump(string? nextId)
+    {
+        using var h = new EngineHarness();
+        h.Start(Chapter("c",
+            State("first", Line("f", "first")),
+            State("s", new Jump { id = "j", nextID = nextId }, Statement("e", "went = 1"))));
+        StoryEngine.Jump("s", true, null);
+        h.Host.StepUntil(() => StoryEngine.GetVariables().ContainsKey("went"), 100, "the statement after the jump");
+        Assert.Equal([": first"], h.Lines.Shown);
+    }
+
     [Fact]
     public void RegistrationFollowsTypeReplaceAndOrderRules()
     {
