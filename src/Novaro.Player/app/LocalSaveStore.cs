@@ -56,6 +56,9 @@ public sealed class LocalSaveStore
     /// <summary>Seconds until the debounced write; zero or less when none is pending.</summary>
     public float WriteTimer { get; private set; } = -1f;
 
+    /// <summary>Appended to the name of a save file this build could not read, kept aside.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
     /// <summary>The user-data name of a language's save file.</summary>
     public static string PathFor(string? language) => SafePathSegment.From(language) + "/" + FileName;
 
@@ -70,9 +73,10 @@ public sealed class LocalSaveStore
 
         SavePath = PathFor(language);
         LocalSaveData? record = null;
+        byte[]? bytes = null;
         try
         {
-            var bytes = LocalFileStore.Read(SavePath) ?? LocalFileStore.Read(FileName);
+            bytes = LocalFileStore.Read(SavePath) ?? LocalFileStore.Read(FileName);
             if (bytes is not null)
             {
                 string? error = null;
@@ -90,6 +94,11 @@ public sealed class LocalSaveStore
             record = null;
             Log.Error("Unable to load save data " + ex.Message);
         }
+
+        // An intact file this build can't read (a newer version's, say) would be pushed out through the
+        // backup by the next two writes; keep its bytes aside so the progress in it is never lost.
+        if (record is null && bytes is not null && LocalFileStore.Write(SavePath + UnreadableSuffix, bytes))
+            Log.Warning($"The unreadable save was kept as \"{SavePath + UnreadableSuffix}\".");
         Record = record ?? new LocalSaveData();
         Record.userId = userId;
     }

@@ -21,6 +21,9 @@ public sealed class PlayerPrefs
     private static readonly object CurrentLock = new();
 
     private readonly object _lock = new();
+
+    // Held from the snapshot to the end of the write, so two saves never land older-last.
+    private readonly object _saveLock = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -111,25 +114,28 @@ public sealed class PlayerPrefs
     /// <summary>Writes the store when it changed since the last save. Answers false (and logs) when writing failed; the old file is then intact.</summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (_lock)
+        lock (_saveLock)
         {
-            if (!_dirty)
-                return true;
-            bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { Ints = new(_ints), Strings = _strings.ToDictionary(kv => kv.Key, kv => (string?)kv.Value, StringComparer.Ordinal) });
-            _dirty = false;
-        }
-        try
-        {
-            AtomicFile.Write(FilePath, bytes);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not save the player prefs to \"{FilePath}\": {ex.Message}");
+            byte[] bytes;
             lock (_lock)
-                _dirty = true;
-            return false;
+            {
+                if (!_dirty)
+                    return true;
+                bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored { Ints = new(_ints), Strings = _strings.ToDictionary(kv => kv.Key, kv => (string?)kv.Value, StringComparer.Ordinal) });
+                _dirty = false;
+            }
+            try
+            {
+                AtomicFile.Write(FilePath, bytes);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not save the player prefs to \"{FilePath}\": {ex.Message}");
+                lock (_lock)
+                    _dirty = true;
+                return false;
+            }
         }
     }
 

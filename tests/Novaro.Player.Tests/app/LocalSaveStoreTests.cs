@@ -202,6 +202,17 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Unable to load save data ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_unreadable_save_survives_the_writes_that_follow()
+    {
+        byte[] unreadable = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
+        LocalFileStore.Write("English/save.data", unreadable);
+        _store.Load("u", "English");
+        for (var i = 0; i < 3; i++)
+            _store.ReplaceSaveData(new SaveData { episodeId = "e", chapterId = "c" + i });
+        Assert.Equal(unreadable, LocalFileStore.Read("English/save.data" + LocalSaveStore.UnreadableSuffix));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
