@@ -85,13 +85,16 @@ public sealed class ImageNodeInstance : NodeInstance
     }
 
     /// <summary>
-    /// True when the point lies on the sprite and its texel there is not fully transparent. A plain white
+    /// True when the shown picture lies under the point and its texel there is not fully transparent. A plain white
     /// picture answers from its box alone; the texel is read only after the box test passes.
     /// </summary>
     public override bool HitTest(Vector2 point)
     {
         var renderer = Renderer;
         if (renderer?.Sprite is not { } sprite || _imageObject is null)
+            return false;
+        // A hidden picture (a branch the variables no longer pick) draws nothing, so nothing is tapped there.
+        if (!_imageObject.ActiveInHierarchy)
             return false;
         var local = _imageObject.WorldToLocalPoint(new Vector3(point, 0));
         var box = renderer.LocalBounds;

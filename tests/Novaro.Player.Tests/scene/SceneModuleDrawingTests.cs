@@ -81,4 +81,32 @@ public sealed class SceneModuleDrawingTests
         Assert.True(onFront);
         Assert.False(missed);
     }
+    [Fact]
+    public void APictureTheVariablesNoLongerPickIsNeitherDrawnNorTapped()
+    {
+        var (drawn, tappedHidden, tappedShown) = SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("middle");
+            Scene2D.RegisterNodeType<PickDescription>(new PickNodeType());
+            f.Describe(new PickDescription
+            {
+                id = "hero",
+                name = "pose",
+                values = new() { ["a"] = Image("left", "middle", 0, 0, 100, 100), ["b"] = Image("right", "middle", 300, 0, 100, 100) },
+            });
+            // Pose a is built first, then b hides it: the left picture stays in the tree, hidden.
+            f.Batch(Add("hero", "hero"),
+                new SetObjectVars { objectID = "hero", variables = new() { ["pose"] = "a" } },
+                new SetObjectVars { objectID = "hero", variables = new() { ["pose"] = "b" }, startTime = 0.1f },
+                new SetObjectClickable { objectID = "hero", nextID = "next", startTime = 0.2f });
+            f.Timeline!.Update(0.5f);
+            var pixel = f.Render().AtWorld(50, 50);
+            var hidden = f.Scene.OnInput(50, 50, 0, 0);
+            var shown = f.Scene.OnInput(350, 50, 0, 0);
+            return (pixel, hidden, shown);
+        });
+        Assert.Equal(new Color32(0, 0, 0), drawn);
+        Assert.False(tappedHidden);
+        Assert.True(tappedShown);
+    }
 }
