@@ -59,8 +59,11 @@ public sealed partial class Scene2D
                     var random = ShakeRandom ?? SystemRandomSource.Shared;
                     var rx = random.Range(-shake.amountX, shake.amountX);
                     var ry = random.Range(-shake.amountY, shake.amountY);
-                    // Fades out linearly; the last step (t = 1) leaves the layers without offset.
-                    _cameraRoot?.Shake(shake.layers, new Vector2((1 - t) * rx, (1 - t) * ry));
+                    // Fades out linearly; the last step (t = 1) leaves the layers without offset. An
+                    // amount that is not a finite number shakes nothing on that axis rather than leaving
+                    // the layers off the screen after the shake.
+                    var offset = new Vector2((1 - t) * rx, (1 - t) * ry);
+                    _cameraRoot?.Shake(shake.layers, new Vector2(float.IsFinite(offset.X) ? offset.X : 0, float.IsFinite(offset.Y) ? offset.Y : 0));
                 }, ShakeOrder);
                 return true;
             case CameraColor tint:

@@ -129,6 +129,30 @@ public sealed class SceneCameraCommandsTests
         });
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f, 0f)]
+    [InlineData(0f, float.PositiveInfinity, 1f, 0f)]
+    [InlineData(0f, 0f, float.NaN, 0f)]
+    [InlineData(0f, 0f, float.PositiveInfinity, 0f)]
+    [InlineData(10f, 20f, 1f, float.NaN)]
+    [InlineData(10f, 20f, 1f, float.PositiveInfinity)]
+    public void ATargetOrShakeThatIsNotAFiniteNumberLeavesTheLayersWhereTheyWere(float x, float y, float scale, float amount)
+    {
+        OnStage(f =>
+        {
+            f.Batch(
+                Add("hero", "hero"),
+                new MoveCameraXY { id = "place", x = 10, y = 20 },
+                new MoveCameraXY { id = "bad", x = x, y = y, scale = scale, startTime = 0.1f },
+                new MoveCameraXY { id = "eased", x = x, y = y, scale = scale, time = 0.5f, startTime = 0.2f },
+                new ShakeCamera { id = "shake", layers = ["near"], amountX = amount, amountY = amount, time = 0.5f, startTime = 0.3f });
+            f.Timeline!.Update(1f);
+            Assert.Equal(new Vector2(-10, -20), Camera(f));
+            Assert.Equal(1f, f.Scene.CameraRoot!.Scale);
+            Assert.Equal(new Vector3(-10, -20, 0), f.Scene.CameraRoot.FindLayerTransform("near")!.LocalPosition);
+        });
+    }
+
     [Fact]
     public void AStillShakeStillRemovesAnOffsetLeftOnTheLayers()
     {
