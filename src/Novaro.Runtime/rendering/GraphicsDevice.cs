@@ -52,13 +52,15 @@ public static class GraphicsDevice
         unsafe
         {
             Rlgl.DrawRenderBatchActive();
+            var previous = (uint)Gl.GetInteger(Gl.FramebufferBinding);
             var tex = Rlgl.LoadTexture(null, 4, 4, RenderTexture.ToPixelFormat(format), 1);
             var fbo = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             ok = tex != 0 && Rlgl.FramebufferComplete(fbo);
-            Rlgl.DisableFramebuffer();
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(tex);
+            // Put back the target being drawn into (rlgl leaves framebuffer 0 bound).
+            Rlgl.BindFramebuffer(Gl.Framebuffer, previous);
         }
 
         lock (RenderFormats)

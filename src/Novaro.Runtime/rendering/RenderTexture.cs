@@ -42,18 +42,24 @@ public sealed class RenderTexture : Texture
         }
 
         Rlgl.DrawRenderBatchActive();
+        // rlgl leaves framebuffer 0 bound after attaching; a target being drawn into must stay bound.
+        var previous = (uint)Gl.GetInteger(Gl.FramebufferBinding);
         var tex = Rlgl.LoadTexture(null, width, height, ToPixelFormat(format), 1);
         var fbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (tex == 0 || fbo == 0 || !Rlgl.FramebufferComplete(fbo))
+        var complete = tex != 0 && fbo != 0 && Rlgl.FramebufferComplete(fbo);
+        if (!complete)
         {
             Log.Error($"Render texture: the driver refused a {width} × {height} {format} target");
             if (fbo != 0)
                 Rlgl.UnloadFramebuffer(fbo);
             if (tex != 0)
                 Rlgl.UnloadTexture(tex);
-            return null;
         }
+
+        Rlgl.BindFramebuffer(Gl.Framebuffer, previous);
+        if (!complete)
+            return null;
 
         var rt = new RenderTexture(tex, fbo, width, height, format);
         rt.WrapMode = TextureWrapMode.Clamp;
@@ -109,7 +115,11 @@ public sealed class RenderTexture : Texture
             GraphicsContext.RunOrPost(() =>
             {
                 Rlgl.DrawRenderBatchActive();
+                // Unloading leaves framebuffer 0 bound; another target being drawn into stays bound.
+                var previous = (uint)Gl.GetInteger(Gl.FramebufferBinding);
                 Rlgl.UnloadFramebuffer(fbo);
+                if (previous != fbo)
+                    Rlgl.BindFramebuffer(Gl.Framebuffer, previous);
             });
         }
 

@@ -136,6 +136,26 @@ public sealed class RenderTextureTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Render texture", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("make")]
+    [InlineData("make and destroy")]
+    public void MakingOrDestroyingAnotherTargetWhileDrawingKeepsDrawingIntoTheCurrentOne(string step)
+    {
+        // rlgl binds framebuffer 0 when it attaches or unloads one; draws after that must still land here.
+        var p = Gpu.Render(8, 8, Color.Clear, () =>
+        {
+            var other = RenderTexture.Create(4, 4);
+            if (step == "make and destroy")
+                other!.Destroy();
+            var quad = Gpu.Quad(0, 0, 8, 8, new Color32(255, 0, 0));
+            Gpu.Draw(quad, Gpu.Unlit());
+            quad.Destroy();
+            other?.Destroy();
+        });
+
+        Assert.Equal(new Color32(255, 0, 0), p.At(3, 3));
+    }
+
     [Fact]
     public void DeviceQueriesAnswerSaneValues()
     {
