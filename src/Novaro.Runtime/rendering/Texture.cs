@@ -142,6 +142,12 @@ public class Texture
             return null;
         }
 
+        if (!JpegHeaderFits(bytes))
+        {
+            Log.Error($"Texture: a JPEG segment runs past the end of the data{Describe(name)}");
+            return null;
+        }
+
         var copy = bytes.ToArray();
         ImageResult image;
         try
@@ -417,6 +423,45 @@ public class Texture
         }
 
         return n;
+    }
+
+    /// <summary>
+    /// False for JPEG data whose segments before the frame header run past its end. The image library
+    /// never returns from skipping such a segment, so it must not see the data. Other data answers true.
+    /// </summary>
+    internal static bool JpegHeaderFits(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 3 || data[0] != 0xFF || data[1] != 0xD8)
+            return true;
+        var p = 2;
+        while (p + 1 < data.Length)
+        {
+            if (data[p] != 0xFF)
+            {
+                // Stray bytes between segments are scanned over, as the library does.
+                p++;
+                continue;
+            }
+
+            var marker = data[p + 1];
+            if (marker == 0xFF)
+            {
+                p++;
+                continue;
+            }
+
+            // A frame header (C0 to CF but C4, C8 and CC): the library reads on from here safely.
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+                return true;
+            if (p + 4 > data.Length)
+                return false;
+            var length = data[p + 2] << 8 | data[p + 3];
+            if (length < 2 || p + 2 + length > data.Length)
+                return false;
+            p += 2 + length;
+        }
+
+        return false;
     }
 
     private static string Describe(string name) => string.IsNullOrEmpty(name) ? "" : $" '{name}'";

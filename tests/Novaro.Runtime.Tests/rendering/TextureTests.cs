@@ -86,6 +86,9 @@ public sealed class TextureTests
         { "not an image", "this is not a picture at all"u8.ToArray() },
         { "truncated png", Convert.FromBase64String(Png2x2)[..40] },
         { "huge declared size", Convert.FromBase64String(HugePngHeader) },
+        // JPEG segments before the frame header that run past the end once made decoding never return.
+        { "jpeg cut inside its first segment", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01] },
+        { "jpeg comment longer than the file", [0xFF, 0xD8, 0xFF, 0xFE, 0xFF, 0xF0, .. new byte[64], 0xFF, 0xD9] },
     };
 
     [Theory]
