@@ -148,6 +148,12 @@ public class Texture
             return null;
         }
 
+        if (!PngChunksFit(bytes))
+        {
+            Log.Error($"Texture: a PNG chunk runs past the end of the data{Describe(name)}");
+            return null;
+        }
+
         var copy = bytes.ToArray();
         ImageResult image;
         try
@@ -462,6 +468,29 @@ public class Texture
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// False for PNG data with a chunk longer than the bytes left: the image library sizes its buffer from
+    /// the declared length (gigabytes from a few bytes) before it finds the data missing. Other data answers true.
+    /// </summary>
+    internal static bool PngChunksFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8 || data[0] != 0x89 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G')
+            return true;
+        long p = 8;
+        while (p + 8 <= data.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[(int)p..]);
+            // Length, type, content and CRC.
+            if (length + 12 > data.Length - p)
+                return false;
+            if (data.Slice((int)p + 4, 4).SequenceEqual("IEND"u8))
+                return true;
+            p += length + 12;
+        }
+
+        return true;
     }
 
     private static string Describe(string name) => string.IsNullOrEmpty(name) ? "" : $" '{name}'";

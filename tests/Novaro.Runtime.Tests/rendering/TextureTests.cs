@@ -101,6 +101,25 @@ public sealed class TextureTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Texture", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AChunkLengthPastTheEndAllocatesNothingLarge()
+    {
+        // The 2 × 2 PNG with its image data chunk claiming about 1 GB.
+        var bytes = Convert.FromBase64String(Png2x2);
+        bytes[33] = 0x3C;
+        using var log = new CapturingLogSink();
+        var (texture, allocated) = Gpu.Run(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t = Texture.Decode(bytes, name: "long chunk");
+            return (t, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+
+        Assert.Null(texture);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a {bytes.Length}-byte file");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Texture", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, 4, 64)]
     [InlineData(4, -1, 64)]
