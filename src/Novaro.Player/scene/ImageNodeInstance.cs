@@ -96,7 +96,11 @@ public sealed class ImageNodeInstance : NodeInstance
         // A hidden picture (a branch the variables no longer pick) draws nothing, so nothing is tapped there.
         if (!_imageObject.ActiveInHierarchy)
             return false;
-        var local = _imageObject.WorldToLocalPoint(new Vector3(point, 0));
+        // A picture flattened to nothing (no width or height, or a flip at its edge) covers no point. Its
+        // space can't be inverted, and every point would otherwise land on its corner.
+        if (!Matrix4x4.Invert(_imageObject.WorldMatrix, out var toLocal))
+            return false;
+        var local = Vector3.Transform(new Vector3(point, 0), toLocal);
         var box = renderer.LocalBounds;
         if (!box.Contains(new Vector3(local.X, local.Y, 0)))
             return false;

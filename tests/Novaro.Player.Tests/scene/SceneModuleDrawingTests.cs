@@ -109,4 +109,24 @@ public sealed class SceneModuleDrawingTests
         Assert.False(tappedHidden);
         Assert.True(tappedShown);
     }
+    [Fact]
+    public void APictureFlattenedToNothingCatchesNoTapAnywhere()
+    {
+        var (tapped, card, thin) = SceneGpu.Run(() =>
+        {
+            using var f = new StageFixture("middle");
+            f.Picture("card.png", 8, 8, (_, _) => Red);
+            f.Describe(Image("card", "middle", 100, 100, 100, 100, "card.png"), Image("thin", "middle", 300, 300, 0, 100, "card.png"));
+            // The card flips out and is left shown but zero wide; the thin picture has no width at all.
+            f.Batch(Add("card", "card"), Add("thin", "thin"),
+                new SetObjectClickable { objectID = "card", nextID = "c", startTime = 0.2f },
+                new SetObjectClickable { objectID = "thin", nextID = "t", startTime = 0.2f },
+                new ObjectTransition { objectID = "card", type = ObjectTransition.Type.Flip, outTransition = true, time = 0.5f, startTime = 0.3f });
+            f.Timeline!.Update(1f);
+            var taps = new[] { f.Scene.OnInput(500, 20, 0, 0), f.Scene.OnInput(150, 150, 0, 0), f.Scene.OnInput(300, 350, 0, 0) };
+            return (taps, f.Scene.GetObject("card")!.nextID, f.Scene.GetObject("thin")!.nextID);
+        });
+        Assert.Equal([false, false, false], tapped);
+        Assert.Equal(("c", "t"), (card, thin));
+    }
 }
