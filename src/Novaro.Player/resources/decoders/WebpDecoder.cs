@@ -61,19 +61,23 @@ public static class WebpDecoder
             return ImageLimits.Refuse(Format, "the width or height is too large");
 
         var stride = width * 4;
-        var pixels = new byte[(long)stride * height];
+        byte[] pixels;
         try
         {
             fixed (byte* input = data)
-            fixed (byte* output = pixels)
             {
                 int infoWidth, infoHeight;
                 // The chunk walk and the decoder must agree on the size, or rows would land at the wrong stride.
+                // Asked before the buffer is made, so a file libwebp can't read costs no picture-sized buffer.
                 if (WebpNative.WebPGetInfo(input, (nuint)data.Length, &infoWidth, &infoHeight) == 0
                     || infoWidth != width || infoHeight != height)
                     return ImageLimits.Refuse(Format, "the image size is inconsistent");
-                if (WebpNative.WebPDecodeRGBAInto(input, (nuint)data.Length, output, (nuint)pixels.Length, stride) == null)
-                    return null;
+                pixels = new byte[(long)stride * height];
+                fixed (byte* output = pixels)
+                {
+                    if (WebpNative.WebPDecodeRGBAInto(input, (nuint)data.Length, output, (nuint)pixels.Length, stride) == null)
+                        return null;
+                }
             }
         }
         catch (DllNotFoundException e)

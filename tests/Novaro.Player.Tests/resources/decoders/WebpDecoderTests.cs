@@ -91,6 +91,18 @@ public class WebpDecoderTests
     }
 
     [Fact]
+    public void AHeaderLibwebpRefusesCostsNoPictureSizedBuffer()
+    {
+        // The chunk says 8192 × 8192, but the bitstream's signature byte is wrong, so libwebp reads nothing.
+        var data = Riff("WEBP", Chunk("VP8L", [0x00, 0xFF, 0xDF, 0xFF, 0x07, 0, 0, 0]));
+        Assert.True(WebpDecoder.GetSize(data, out var w, out var h) && w == 8192 && h == 8192);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(WebpDecoder.Decode(data));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a {data.Length}-byte file");
+    }
+
+    [Fact]
     public void FlipRowsReversesRowOrder()
     {
         byte[] rows = [1, 2, 3, 4, 5, 6];
