@@ -209,6 +209,9 @@ public static class Graphics
         var count = mesh.IndexCount;
         if (count == 0)
         {
+            // Vertices alone draw as triangles; an index buffer that was set empty draws nothing.
+            if (mesh.SubMeshCount > 0)
+                return;
             Gl.DrawArrays(Gl.Triangles, 0, mesh.VertexCount);
             DrawCalls++;
             return;

@@ -41,6 +41,25 @@ public sealed class MeshTests
         Assert.Equal(3, p.Count(c => c.A != 0));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEmptyIndexBufferDrawsNothing(bool hadIndicesBefore)
+    {
+        // A batch that shrinks to nothing (the last particle gone) empties its indices; its vertices stay.
+        var p = Gpu.Render(8, 8, Color.Clear, () =>
+        {
+            var mesh = Gpu.Quad(0, 0, 8, 8);
+            if (hadIndicesBefore)
+                Gpu.Draw(mesh, Gpu.Unlit(color: Color.Clear));
+            mesh.SetTriangles([]);
+            Gpu.Draw(mesh, Gpu.Unlit());
+            mesh.Destroy();
+        });
+
+        Assert.Equal(0, p.Count(c => c.A != 0));
+    }
+
     [Fact]
     public void SubMeshRangesDrawOnlyTheirIndicesAndNeverPastTheBuffer()
     {
