@@ -52,4 +52,22 @@ public sealed class DecodedImage
         }
         return Pixels.AsSpan((int)offset, (int)Layout.LevelSize(width, height));
     }
+
+    /// <summary>Every level turned into one RGBA 32 chain, each decoded by <paramref name="decodeLevel"/>.</summary>
+    internal DecodedImage DecodeLevelsToRgba(BlockLevelDecoder decodeLevel)
+    {
+        var output = new byte[PixelLayout.Rgba32.ChainSize(Width, Height, MipCount)];
+        var write = 0;
+        for (var level = 0; level < MipCount; level++)
+        {
+            var blocks = Level(level, out var w, out var h);
+            var target = output.AsSpan(write, w * h * 4);
+            decodeLevel(blocks, Layout, w, h, target);
+            write += target.Length;
+        }
+        return new DecodedImage(Width, Height, PixelLayout.Rgba32, MipCount, output);
+    }
 }
+
+/// <summary>Decodes one level of blocks in <paramref name="layout"/> into <paramref name="rgba"/>.</summary>
+internal delegate void BlockLevelDecoder(ReadOnlySpan<byte> blocks, PixelLayout layout, int width, int height, Span<byte> rgba);

@@ -17,16 +17,7 @@ public static class DxtBlockDecoder
     {
         if (image.Layout is not (PixelLayout.Dxt1 or PixelLayout.Dxt5))
             return image;
-        var output = new byte[PixelLayout.Rgba32.ChainSize(image.Width, image.Height, image.MipCount)];
-        var write = 0;
-        for (var level = 0; level < image.MipCount; level++)
-        {
-            var blocks = image.Level(level, out var w, out var h);
-            var target = output.AsSpan(write, w * h * 4);
-            DecodeLevel(blocks, image.Layout, w, h, target);
-            write += target.Length;
-        }
-        return new DecodedImage(image.Width, image.Height, PixelLayout.Rgba32, image.MipCount, output);
+        return image.DecodeLevelsToRgba(DecodeLevel);
     }
 
     /// <summary>Decodes one level of <paramref name="width"/> × <paramref name="height"/> pixels into <paramref name="rgba"/>.</summary>
