@@ -71,6 +71,7 @@ public sealed class DesktopApp
             }
             finally
             {
+                story?.Stop();
                 HttpRunner.ShutdownShared();
                 WebRunnerHost.Loop = null;
                 RoutineRunner.Loop = null;

@@ -319,7 +319,7 @@ public sealed class ContentTests
     }
 
     [Theory]
-    [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 6)]
+    [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 8)]
     [InlineData("ep1/ch2.bin", "episode end end-ep1", 5)]
     [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 2)]
     [InlineData("ep2/ch2.bin", "episode end end-ep2", 3)]
@@ -330,9 +330,20 @@ public sealed class ContentTests
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter(path, c => chapter = c);
         h.Start(chapter!);
+        var answered = 0;
         for (var i = 0; i < 40 && !h.Listener.Events.Contains(end); i++)
         {
-            if (h.View.Questions.Count > 0)
+            var dialogs = h.View.Calls.Where(c => c.StartsWith("popup ", StringComparison.Ordinal) || c.StartsWith("yesno ", StringComparison.Ordinal)).ToArray();
+            if (dialogs.Length > answered)
+            {
+                // Popups are closed, questions answered yes.
+                if (dialogs[answered++].StartsWith("popup ", StringComparison.Ordinal))
+                    h.View.PopupClose!();
+                else
+                    h.View.YesNo!.Value.Yes();
+                h.Host.StepFrames(3);
+            }
+            else if (h.View.Questions.Count > 0)
             {
                 h.View.Questions[0].Pick(); // always the first option
                 h.Host.StepFrames(3);
