@@ -2,6 +2,7 @@ using System.Text;
 using Novaro.Player.App;
 using Novaro.Player.Engine;
 using Novaro.Player.Resources;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Logging;
 using StoryEngine = Novaro.Player.Engine.Engine;
 using TextCommand = Novaro.Player.Engine.Commands.Text;
@@ -167,7 +168,9 @@ public sealed class BacklogModule : IEngineModule
             Trim();
     }
 
-    private static string JapaneseLayout(string record) => record;
+    /// <summary>The record without markup, broken into lines by the Japanese rules.</summary>
+    private static string JapaneseLayout(string record) =>
+        TextLineBreaker.Wrap(new RevealTextBuilder(record).PlainText(), CharsPerLine);
 
     /// <summary>
     /// Drops the oldest records, at a line feed, until the backlog is well under <see cref="MaxBytes"/>;

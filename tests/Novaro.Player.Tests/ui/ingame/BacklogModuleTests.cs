@@ -7,6 +7,7 @@ using Novaro.Player.UI.InGame;
 using Novaro.Runtime.Logging;
 using static Novaro.Player.Tests.Engine.ChapterBuilder;
 using StoryEngine = Novaro.Player.Engine.Engine;
+using TextCommand = Novaro.Player.Engine.Commands.Text;
 
 namespace Novaro.Player.Tests.UI.InGame;
 
@@ -20,7 +21,7 @@ public sealed class BacklogModuleTests
         return module;
     }
 
-    private static Text Shown(string id, string text, string speaker = "", bool disableTyping = false, float at = 0f) =>
+    private static TextCommand Shown(string id, string text, string speaker = "", bool disableTyping = false, float at = 0f) =>
         new() { id = id, text = text, speaker = speaker, disableTyping = disableTyping, startTime = at };
 
     public static TheoryData<string, Command[], string> Recordings => new()
@@ -46,6 +47,21 @@ public sealed class BacklogModuleTests
         Assert.True(expected == backlog.GetText(), name);
         // The state in play records into pending; nothing is stored yet.
         Assert.Equal("", backlog.Stored);
+    }
+
+    [Fact]
+    public void TheJapaneseLayoutStoresPlainTextWrappedAtEighteen()
+    {
+        using var h = new EngineHarness();
+        var backlog = Register(jp: true);
+        h.Start(Chapter("c", State("s", Line("l", "<color=#ff0000>灯台</color>の明かりは百年のあいだ一晩も消えたことがない。", "マラ"))));
+        var text = backlog.GetText();
+        Assert.DoesNotContain("<", text);
+        Assert.EndsWith("\n", text);
+        var lines = text.TrimEnd('\n').Split('\n');
+        Assert.True(lines.Length > 1, text);
+        Assert.All(lines, l => Assert.InRange(l.Length, 1, BacklogModule.CharsPerLine));
+        Assert.Equal("マラ: 灯台の明かりは百年のあいだ一晩も消えたことがない。", string.Concat(lines));
     }
 
     [Fact]
