@@ -1,5 +1,5 @@
 using Novaro.Runtime.Logging;
-using Novaro.Runtime.Objects;
+using Novaro.Runtime.UI;
 
 namespace Novaro.Player.UI.Modals;
 
@@ -8,9 +8,18 @@ namespace Novaro.Player.UI.Modals;
 /// while the stack holds a dialog; before the first push it keeps the state its layout gave it.
 /// All operations run on the main thread.
 /// </summary>
-public class ModalUI : Component
+public partial class ModalUI : UIComponent
 {
+    /// <summary>Seconds after a dialog shows during which keys answer nothing, so a reader advancing with Space or Enter can't dismiss it unread.</summary>
+    public const double KeyGuardSeconds = 0.25;
+
     private readonly List<ModalStackEntry> _stack = [];
+    private ModalMessage? _message;
+    private ModalView? _focusPending;
+    private double _shownAt;
+
+    /// <summary>The message view of this host's layout.</summary>
+    public ModalMessage MessageView => _message ?? throw MissingView(nameof(MessageView));
 
     /// <summary>The open dialogs, bottom first.</summary>
     public IReadOnlyList<ModalStackEntry> Stack => _stack;
@@ -102,12 +111,48 @@ public class ModalUI : Component
         Rebuild();
     }
 
+    /// <summary>A message with one button; <paramref name="onOK"/> runs once, after the dialog has left the stack.</summary>
+    public virtual void ShowMessage(string? caption, string? message, Action? onOK) =>
+        PushWithResult<bool>(onOK is null ? null : _ => onOK(), answer => new ModalMessageController(MessageView, caption, message, () => answer(true)));
+
+    /// <summary>
+    /// Pushes the controller <paramref name="make"/> builds around a one-shot answer: the answer closes the dialog,
+    /// then reaches <paramref name="callback"/> once.
+    /// </summary>
+    protected ModalStackEntry PushWithResult<T>(Action<T>? callback, Func<Action<T>, IModal> make)
+    {
+        var result = new ModalResult<T>(this, callback);
+        var entry = PushModal(make(result.Answer));
+        result.Entry = entry;
+        return entry;
+    }
+
+    /// <summary>Runs a caller's callback that answers without a dialog; a throwing one is logged.</summary>
+    protected static void RunContained(Action? callback)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A dialog's answer callback failed: {e}");
+        }
+    }
+
+    protected static void RunContained<T>(Action<T>? callback, T value) => RunContained(callback is null ? null : () => callback(value));
+
+    protected InvalidOperationException MissingView(string name) =>
+        new($"{GetType().Name} on \"{Object?.Name}\" has no {name} view in its layout.");
+
     /// <summary>Activates or deactivates the host's object.</summary>
     protected virtual void SetHostActive(bool active) => Object?.SetActive(active);
 
     /// <summary>Lays the host's rectangle out again at once, so the dialog shown now is placed before it draws.</summary>
     protected virtual void RebuildLayout()
     {
+        if (Object is not null)
+            LayoutRebuilder.ForceRebuildLayoutImmediate(Rect);
     }
 
     private void Rebuild()

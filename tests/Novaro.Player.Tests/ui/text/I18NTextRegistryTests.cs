@@ -1,4 +1,5 @@
 using Novaro.Player.UI.Text;
+using Novaro.Runtime.UI;
 
 namespace Novaro.Player.Tests.UI.Text;
 
@@ -86,5 +87,57 @@ public sealed class I18NTextRegistryTests : IDisposable
         I18NTextRegistry.SetI18N(new Dictionary<string, string?> { ["TXT_CONFIRM_EXIT"] = "Beenden?" });
         EnglishTexts.InstallIfNoTable();
         Assert.Equal("Beenden?", I18NTextRegistry.Translate("TXT_CONFIRM_EXIT"));
+    }
+
+    private static Label NewLabel(RectTransform parent, string name, string text)
+    {
+        var label = UIFactory.Label(parent, name, text);
+        return label;
+    }
+
+    [Fact]
+    public void BoundLabelsShowEachNewTableInOrderUntilUnregistered()
+    {
+        var canvas = Canvas.Create("texts", (Novaro.Runtime.Frames.FrameLoop?)null);
+        var screen = RectTransform.Create("Screen", canvas.Rect);
+        var title = NewLabel(screen, "Title", "TXT_TITLE");
+        var nested = NewLabel(RectTransform.Create("Row", screen), "Nested", "TXT_ROW");
+        var other = NewLabel(canvas.Rect, "Other", "TXT_ROW");
+        I18NTextRegistry.Register(title);
+        I18NTextRegistry.Register(nested);
+        I18NTextRegistry.Register(other);
+        I18NTextRegistry.Register(null);
+        Assert.Equal("TXT_TITLE", title.Text);
+
+        I18NTextRegistry.SetI18N(new Dictionary<string, string?> { ["TXT_TITLE"] = "Title\\nline two", ["TXT_ROW"] = "Row" });
+        Assert.Equal(("Title\nline two", "Row", "Row"), (title.Text, nested.Text, other.Text));
+
+        I18NTextRegistry.SetI18N(new Dictionary<string, string?>());
+        Assert.Equal(("TXT_TITLE", "TXT_ROW"), (title.Text, nested.Text));
+
+        // A whole screen at once, children included; the label outside it stays bound.
+        I18NTextRegistry.Unregister(screen);
+        I18NTextRegistry.Unregister((RectTransform?)null);
+        I18NTextRegistry.SetI18N(new Dictionary<string, string?> { ["TXT_TITLE"] = "T2", ["TXT_ROW"] = "R2" });
+        Assert.Equal(("TXT_TITLE", "TXT_ROW", "R2"), (title.Text, nested.Text, other.Text));
+        canvas.Owner.Destroy();
+    }
+
+    [Fact]
+    public void ALabelDestroyedWithoutUnregisteringIsDroppedNotWritten()
+    {
+        var canvas = Canvas.Create("texts", (Novaro.Runtime.Frames.FrameLoop?)null);
+        var gone = NewLabel(canvas.Rect, "Gone", "TXT_A");
+        var kept = NewLabel(canvas.Rect, "Kept", "TXT_A");
+        I18NTextRegistry.Register(gone);
+        I18NTextRegistry.Register(kept);
+        gone.Owner.Destroy();
+
+        I18NTextRegistry.SetI18N(new Dictionary<string, string?> { ["TXT_A"] = "A" });
+
+        Assert.Equal("TXT_A", gone.Text);
+        Assert.Equal("A", kept.Text);
+        Assert.Equal([kept], I18NTextRegistry.RegisteredBindings.Select(b => b.Text));
+        canvas.Owner.Destroy();
     }
 }
