@@ -1,4 +1,5 @@
 using System.Collections;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
 
 namespace Novaro.Player.App;
@@ -25,6 +26,7 @@ public static class AppStartup
         Init.CreateAppFlow = createAppFlow;
 
         BuildInfo.Initialize();
+        EnglishTexts.InstallIfNoTable();
         if (scenes.Count == 0)
         {
             Init.Setup();
