@@ -82,7 +82,7 @@ public sealed class DesktopApp
                 window.EndStage();
             };
             CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-            AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
+            AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(), createAppFlow: null);
             story?.Start(loop);
             try
             {

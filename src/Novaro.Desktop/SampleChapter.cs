@@ -5,6 +5,7 @@ using Novaro.Player.Scene;
 using Novaro.Player.UI.InGame;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
+using Novaro.Runtime.Input;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
 
@@ -17,7 +18,7 @@ namespace Novaro.Desktop;
 /// content, flow, audio and backlog modules. It answers the story's events: chapter and episode ends
 /// offer what comes next, jumps to other chapters play them, and every choice is free.
 /// </summary>
-public sealed class SampleChapter : IContentListener
+public sealed class SampleChapter : IContentListener, GameUIPresenterListener
 {
     /// <summary>The sample story's built files, relative to the repository root.</summary>
     public const string DefaultFolder = "samples/story/data";
@@ -30,6 +31,8 @@ public sealed class SampleChapter : IContentListener
     private EngineObject? _root;
     private int _backlogEpisode = -1;
     private int _loads;
+    private FrameLoop? _loop;
+    private bool _backlogVisible;
 
     private SampleChapter(string folder, DramaData drama)
     {
@@ -65,7 +68,10 @@ public sealed class SampleChapter : IContentListener
     /// <summary>The story's sound module, once started.</summary>
     public Audio? AudioModule { get; private set; }
 
-    /// <summary>What the reader is offered at the end of a chapter or an episode; set before the first chapter ends.</summary>
+    /// <summary>The in-game interface's presenter, once the interface is built.</summary>
+    public GameUIPresenter? Presenter { get; private set; }
+
+    /// <summary>What the reader is offered at the end of a chapter or an episode; the presenter's dialogs unless set.</summary>
     internal IStoryEndDialogs? EndDialogs { get; set; }
 
     /// <summary>
@@ -93,11 +99,14 @@ public sealed class SampleChapter : IContentListener
     }
 
     /// <summary>
-    /// Builds the stage, the engine and its modules under a new root of <paramref name="loop"/> and starts the
-    /// first chapter. <paramref name="openAudio"/> makes the sound output (the device, else the null endpoint).
+    /// Builds the stage, the engine and its modules under a new root of <paramref name="loop"/>, and starts the
+    /// first chapter once the in-game interface is there: <paramref name="view"/>, else the "Interface" scene's
+    /// view when it has been built. <paramref name="openAudio"/> makes the sound output (the device, else the
+    /// null endpoint).
     /// </summary>
-    public void Start(FrameLoop loop, Func<AudioMixer, AudioEndpoint>? openAudio = null)
+    public void Start(FrameLoop loop, Func<AudioMixer, AudioEndpoint>? openAudio = null, GameUIView? view = null)
     {
+        _loop = loop;
         _root = new EngineObject("Sample story", loop);
         SceneStage.Create(_root);
         new EngineObject("Engine", _root).AddComponent(new Engine());
@@ -107,8 +116,52 @@ public sealed class SampleChapter : IContentListener
         _audioEndpoint = (openAudio ?? AudioEndpoint.Open)(_mixer);
         AudioModule = new EngineObject("Audio", _root).AddComponent(Audio.Create(_mixer));
         Content.SetListener(this);
+        loop.FrameUpdate += OnFrame;
+        if ((view ?? GameUIView.Current) is { } ready)
+            Begin(ready);
+    }
+
+    /// <summary>The interface is there: the presenter is made over it and the first chapter plays.</summary>
+    private void Begin(GameUIView view)
+    {
+        Presenter = new GameUIPresenter(view) { Listener = this };
+        Presenter.SetJpTextMode(JpTextMode);
+        EndDialogs ??= new PresenterEndDialogs(Presenter);
         Engine.ApplySettings(LocalUserSettings.Read(LocalUserSettings.DefaultFileName));
         PlayChapter(0, 0);
+    }
+
+    private void OnFrame()
+    {
+        if (Presenter is null)
+        {
+            if (GameUIView.Current is { } view)
+                Begin(view);
+            return;
+        }
+
+        if (_loop?.Input.IsKeyPressed(Key.Back) ?? false)
+            OnBackKey();
+    }
+
+    /// <summary>
+    /// The back key: hides the backlog, else closes the topmost dialog, else returns the text module to its
+    /// normal reading mode and answers false (nothing here took the key).
+    /// </summary>
+    public bool OnBackKey()
+    {
+        if (Presenter is null)
+            return false;
+        if (_backlogVisible)
+        {
+            Presenter.HideBacklog();
+            return true;
+        }
+
+        if (Presenter.CloseTopmost())
+            return true;
+        Engine.SetContentOptions(false, true, true);
+        return false;
     }
 
     /// <summary>Writes the backlog and closes the sound output; the player is exiting.</summary>
@@ -117,6 +170,8 @@ public sealed class SampleChapter : IContentListener
         Backlog.Write();
         _audioEndpoint?.Dispose();
         _audioEndpoint = null;
+        if (_loop != null)
+            _loop.FrameUpdate -= OnFrame;
         if (ReferenceEquals(Content.listener, this))
             Content.SetListener(null);
     }
@@ -143,13 +198,15 @@ public sealed class SampleChapter : IContentListener
         {
             if (_backlogEpisode >= 0)
                 Backlog.Write();
-            Backlog = new BacklogModule { JpMode = JpTextMode };
+            Backlog = new BacklogModule { JpMode = Presenter?.IsJpTextMode() ?? JpTextMode };
             Engine.RegisterModule(Backlog, true, 0);
             Backlog.Read(BacklogModule.PathFor(Drama.lang, episode));
             _backlogEpisode = episode;
         }
 
         EndDialogs?.CloseAll();
+        if (_backlogVisible)
+            Presenter?.HideBacklog();
         var load = ++_loads;
         string? scenePath = null;
         info.modules?.TryGetValue("Scene2D", out scenePath);
@@ -288,6 +345,42 @@ public sealed class SampleChapter : IContentListener
 
     public void OnPauseChanged(bool paused)
     {
+    }
+
+    // ---- the interface's questions ----
+
+    /// <summary>Every choice is free here.</summary>
+    public int GetChoicePrice(string? purchaseId) => 0;
+
+    /// <summary>Nothing is sold here: a purchase goes through at once.</summary>
+    public void PurchaseChoice(string? purchaseId, Action onSuccess, Action onFailure) => onSuccess();
+
+    public string? GetBacklogText() => Backlog.GetText();
+
+    public void OnTextBoxVisible(bool visible)
+    {
+    }
+
+    public void OnChoicesVisible(bool visible)
+    {
+    }
+
+    /// <summary>The story waits while the backlog is open.</summary>
+    public void OnBacklogVisible(bool visible)
+    {
+        _backlogVisible = visible;
+        Engine.Pause(visible);
+    }
+
+    private sealed class PresenterEndDialogs(GameUIPresenter presenter) : IStoryEndDialogs
+    {
+        public void ShowChapterEnd(bool isFree, Action onRestart, Action onContinue, Action onStoryList) =>
+            presenter.ShowChapterEnd(isFree, onRestart, onContinue, onStoryList);
+
+        public void ShowGameEnd(Action onRestartChapter, Action onRestartEpisode, Action? onSelectSeason, Action onStoryList) =>
+            presenter.ShowGameEnd(onRestartChapter, onRestartEpisode, onSelectSeason, onStoryList);
+
+        public void CloseAll() => presenter.CloseModals();
     }
 }
 
