@@ -4,6 +4,8 @@ using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
+using Novaro.Runtime.Objects;
+using Novaro.Player.UI.InGame;
 using Novaro.Runtime.Rendering;
 using StoryEngine = Novaro.Player.Engine.Engine;
 
@@ -69,7 +71,7 @@ public sealed class StoryRunnerTests : IDisposable
         {
             var host = new TestHost();
             var runner = SampleChapter.Open(folder)!;
-            runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false));
+            runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
             try
             {
                 var bgm = runner.AudioModule!.bgmChannel;
@@ -95,8 +97,16 @@ public sealed class StoryRunnerTests : IDisposable
             finally
             {
                 runner.Stop();
+                Teardown(host);
             }
         });
+    }
+
+    private static void Teardown(TestHost host)
+    {
+        foreach (var root in host.Loop.Roots.ToArray())
+            root.Destroy();
+        GameUIView.ResetCurrent();
     }
 
     private sealed class RecordingEnds : IStoryEndDialogs
@@ -127,7 +137,7 @@ public sealed class StoryRunnerTests : IDisposable
         var runner = SampleChapter.Open(SampleFolder())!;
         var ends = new RecordingEnds();
         runner.EndDialogs = ends;
-        runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false));
+        runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
         try
         {
             host.StepFrames(3);
@@ -136,6 +146,7 @@ public sealed class StoryRunnerTests : IDisposable
         finally
         {
             runner.Stop();
+            Teardown(host);
         }
     });
 
@@ -196,6 +207,36 @@ public sealed class StoryRunnerTests : IDisposable
             runner.OnJumpToChapter("jump", "nowhere");
             Assert.Equal("ep2-ch2", runner.ChapterId);
             Assert.Equal("chapter end free=False", ends.Shown[^1]);
+        });
+    }
+
+    [Fact]
+    public void TheBackKeyHidesTheBacklogThenClosesADialogThenEndsAutoMode()
+    {
+        WithRunner((runner, _, host) =>
+        {
+            var presenter = runner.Presenter!;
+            var content = StoryEngine.modules.OfType<Content>().Single();
+            host.StepFrames(5);
+            presenter.View.OnBacklogBtn();
+            Assert.True(presenter.IsBacklogVisible);
+            Assert.True(StoryEngine.IsPaused());
+            host.Input.PressKey(Novaro.Runtime.Input.Key.Back);
+            host.StepFrames(2);
+            Assert.False(presenter.IsBacklogVisible);
+            Assert.False(StoryEngine.IsPaused());
+
+            var closed = 0;
+            presenter.ShowPopup("Title", "Text", () => closed++);
+            host.StepFrames(2);
+            Assert.True(runner.OnBackKey());
+            Assert.False(presenter.View.Modal.HasModals());
+
+            StoryEngine.SetContentOptions(true, false, false);
+            Assert.True(content.autoMode);
+            Assert.False(runner.OnBackKey());
+            Assert.False(content.autoMode);
+            Assert.True(content.tapStopsAuto);
         });
     }
 
