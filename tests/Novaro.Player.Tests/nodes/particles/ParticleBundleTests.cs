@@ -11,7 +11,7 @@ using static Novaro.Player.Tests.Nodes.Particles.ParticleData;
 
 namespace Novaro.Player.Tests.Nodes.Particles;
 
-[Collection("Serial")]
+[Collection(SerialCollection.Name)]
 public sealed class ParticleBundleTests : IDisposable
 {
     internal const string Bundle = """
@@ -41,7 +41,12 @@ public sealed class ParticleBundleTests : IDisposable
         _provider.files["shared/fx.png"] = Screenshot.EncodePng(new byte[16], 2, 2);
     }
 
-    public void Dispose() => ResProvider.ResetForTests();
+    public void Dispose()
+    {
+        // Effects queue their draws for the next camera pass; none comes here, so drop them.
+        Graphics.ClearQueuedDraws();
+        ResProvider.ResetForTests();
+    }
 
     private ParticleBundle? Load(string bundlePath, string atlasPath) =>
         SceneGpu.Run(() =>

@@ -10,7 +10,7 @@ using static Novaro.Player.Tests.Nodes.Particles.ParticleData;
 
 namespace Novaro.Player.Tests.Nodes.Particles;
 
-[Collection("Serial")]
+[Collection(SerialCollection.Name)]
 public sealed class ParticleRendererTests : IDisposable
 {
     public ParticleRendererTests() => Graphics.ClearQueuedDraws();

@@ -4,9 +4,12 @@ using static Novaro.Player.Tests.Nodes.Particles.ParticleData;
 
 namespace Novaro.Player.Tests.Nodes.Particles;
 
-[Collection("Serial")]
-public class ParticleSimulationTests
+[Collection(SerialCollection.Name)]
+public sealed class ParticleSimulationTests : IDisposable
 {
+    // Effects queue their draws for the next camera pass; none comes here, so drop them.
+    public void Dispose() => Novaro.Runtime.Rendering.Graphics.ClearQueuedDraws();
+
     [Fact]
     public void GravityFallsOneTwoThreeUnitsPerFrame()
     {

@@ -9,7 +9,7 @@ using Novaro.Runtime.Rendering;
 namespace Novaro.Player.Tests.Nodes.Particles;
 
 /// <summary>The particles node and the scene's particle command on a real stage, with the sample story's fire and snow.</summary>
-[Collection("Serial")]
+[Collection(SerialCollection.Name)]
 public sealed class ParticlesNodeTests
 {
     private static ParticlesNode.Description Fire(string id = "fire", string layer = "fx", float rotation = 0f, string? path = "particles/fire.json", string emitter = "fire") =>
