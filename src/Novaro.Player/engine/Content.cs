@@ -289,7 +289,8 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
         OnInput(-1, -1, loop.Input.ScreenWidth, loop.Input.ScreenHeight);
     }
 
-    private static bool AdvanceKeyPressed(FrameInput input) => input.IsKeyPressed(Key.Space);
+    private static bool AdvanceKeyPressed(FrameInput input) =>
+        input.IsKeyPressed(Key.Space) || input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter);
 
     /// <summary>
     /// The reader's advance: the first tap in a segment runs it to its waiting point and completes

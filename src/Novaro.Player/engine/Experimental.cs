@@ -2,6 +2,7 @@ using Novaro.Player.Engine.Commands;
 using Novaro.Player.Resources;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
+using Novaro.Runtime.UI;
 
 namespace Novaro.Player.Engine;
 
@@ -11,8 +12,8 @@ namespace Novaro.Player.Engine;
 /// </summary>
 public sealed class Experimental : Component, IEngineModule
 {
-    /// <summary>The text box's rectangle; its local x takes each margin's value.</summary>
-    public EngineObject? _textBoxRect { get; set; }
+    /// <summary>The text box's rectangle; the x of its position takes each margin's value.</summary>
+    public RectTransform? _textBoxRect { get; set; }
 
     protected override void OnEnable() => Engine.RegisterModule(this, false, 0);
 
@@ -50,6 +51,6 @@ public sealed class Experimental : Component, IEngineModule
         }
 
         if (_textBoxRect is { } rect)
-            rect.LocalPosition = rect.LocalPosition with { X = value };
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = value };
     }
 }

@@ -3,6 +3,7 @@ using Novaro.Player.Engine;
 using Novaro.Player.Engine.Commands;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
+using Novaro.Runtime.UI;
 using static Novaro.Player.Tests.Engine.ChapterBuilder;
 using StoryEngine = Novaro.Player.Engine.Engine;
 
@@ -17,7 +18,9 @@ public sealed class ExperimentalTests
         Log.ResetOnce();
         using var log = new CapturingLogSink();
         using var h = new EngineHarness();
-        var box = new EngineObject("text box", h.Root) { LocalPosition = new Vector3(5, 7, 1) };
+        var canvas = Canvas.Create("interface", h.Root);
+        var box = RectTransform.Create("text box", canvas.Rect);
+        box.AnchoredPosition = new Vector2(5, 7);
         var module = new EngineObject("experimental", h.Root).AddComponent<Experimental>();
         module._textBoxRect = box;
 
@@ -25,11 +28,11 @@ public sealed class ExperimentalTests
             State("s1", new TextBoxLeftMargin { value = 40 }, new TextBoxLeftMargin { value = 60 }, Line("a", "one")),
             State("s2", new TextBoxLeftMargin { value = float.NaN, startTime = 0.1f },
                 new TextBoxLeftMargin { value = float.PositiveInfinity, startTime = 0.1f }, Line("b", "two"))));
-        Assert.Equal(new Vector3(60, 7, 1), box.LocalPosition);
+        Assert.Equal(new Vector2(60, 7), box.AnchoredPosition);
 
         h.Tap(10); // a new state: the module resets, the bad margins come and go
         Assert.Equal(["two"], h.Lines.Shown.Skip(1).Select(l => l.Split(": ")[1]));
-        Assert.Equal(new Vector3(60, 7, 1), box.LocalPosition);
+        Assert.Equal(new Vector2(60, 7), box.AnchoredPosition);
         Assert.Equal(2, log.Messages.Count(m => m.Contains("text box margin", StringComparison.Ordinal)));
 
         module.Enabled = false;
