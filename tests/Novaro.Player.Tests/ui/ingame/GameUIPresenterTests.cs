@@ -3,6 +3,7 @@ using Novaro.Player.Engine;
 using Novaro.Player.Engine.Commands;
 using Novaro.Player.Resources;
 using Novaro.Player.UI.InGame;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Input;
 using Novaro.Runtime.Objects;
@@ -62,7 +63,10 @@ internal sealed class InGameHarness : IDisposable
     public GameUIPresenter Presenter { get; }
     public RecordingPresenterListener Listener { get; } = new();
 
-    public string ShownText => View.TextBox.TextLabel.Text;
+    /// <summary>The line in the text box, hidden letters included.</summary>
+    public string ShownText => new RevealTextBuilder(View.TextBox.ActiveText.Text).PlainText();
+
+    public bool Revealed => View.TextBox.IsRevealDone();
 
     public void Start(Chapter chapter)
     {
@@ -127,16 +131,21 @@ public sealed class GameUIPresenterTests
     }
 
     [Fact]
-    public void ClicksReadTheLinesAndPickTheBranch()
+    public void ClicksCompleteALineThenAdvanceAndPickTheBranch()
     {
         using var h = new InGameHarness();
         h.Start(Story());
         Assert.Equal("The ferry leaves you on the island.", h.ShownText);
+        Assert.False(h.Revealed);
         Assert.True(h.View.TextBox.Owner.ActiveInHierarchy);
         Assert.Contains("text box True", h.Listener.Calls);
         h.ClickStory();
+        Assert.True(h.Revealed);
+        Assert.Equal("The ferry leaves you on the island.", h.View.TextBox.ActiveText.Text);
+        h.ClickStory();
         Assert.Equal("You must be Alex.", h.ShownText);
-        Assert.Equal("Mara", h.View.TextBox.SpeakerLabel.Text);
+        Assert.Equal("Mara", h.View.TextBox.Speaker.Text);
+        h.ClickStory();
         h.ClickStory();
         Assert.Equal(["Ask about the keeper", "Head for the lighthouse"], h.View.Questions.Choices.Select(c => c.ChoiceText!.Text));
         Assert.Contains("choices True", h.Listener.Calls);
@@ -152,14 +161,36 @@ public sealed class GameUIPresenterTests
         Assert.Equal("The ferry leaves you on the island.\nMara: You must be Alex.\nThe stairs wind up into the dark.\n", h.Backlog.GetText());
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void AdvanceKeysDoWhatClicksDoAndHammeringThemPicksNoChoice(Key key)
+    {
+        using var h = new InGameHarness();
+        h.Start(Story());
+        h.Press(key);
+        Assert.True(h.Revealed);
+        Assert.Equal("The ferry leaves you on the island.", h.ShownText);
+        h.Press(key);
+        Assert.Equal("You must be Alex.", h.ShownText);
+        Assert.False(h.Revealed);
+
+        // Held down through the choices' arrival: no choice is focused, so none is picked.
+        for (var i = 0; i < 30; i++)
+            h.Press(key, 1);
+        Assert.Equal(2, h.View.Questions.Choices.Count);
+        Assert.Equal("You must be Alex.", h.ShownText);
+    }
+
     [Fact]
     public void ArrowsThenEnterPickAChoiceAndPageUpOpensTheBacklog()
     {
         using var h = new InGameHarness();
         h.Listener.Backlog = "one\ntwo\n";
         h.Start(Story());
-        h.ClickStory();
-        h.ClickStory();
+        for (var i = 0; i < 4; i++)
+            h.ClickStory();
+        Assert.Equal(2, h.View.Questions.Choices.Count);
         h.Press(Key.Down);
         h.Press(Key.Down);
         h.Press(Key.Enter, 6);
