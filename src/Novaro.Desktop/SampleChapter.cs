@@ -201,6 +201,14 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
             Backlog = new BacklogModule { JpMode = Presenter?.IsJpTextMode() ?? JpTextMode };
             Engine.RegisterModule(Backlog, true, 0);
             Backlog.Read(BacklogModule.PathFor(Drama.lang, episode));
+            // Nothing here resumes a save: an episode begun at its start begins an empty backlog, or
+            // the lines of an earlier reading would stand before this one's.
+            if (chapter == 0)
+            {
+                Backlog.Clear();
+                Backlog.Write();
+            }
+
             _backlogEpisode = episode;
         }
 
@@ -288,8 +296,13 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
             BackToStoryList();
     }
 
-    /// <summary>There is no story list yet: the story starts again from its first chapter.</summary>
-    public void BackToStoryList() => PlayChapter(0, 0);
+    /// <summary>There is no story list yet: the story starts again from its first chapter, with an empty backlog.</summary>
+    public void BackToStoryList()
+    {
+        Backlog.Clear();
+        Backlog.Write();
+        PlayChapter(0, 0);
+    }
 
     /// <summary>Plays the next episode's first chapter (the season button).</summary>
     public void PlayNextEpisode() => PlayChapter(EpisodeIndex + 1, 0);

@@ -172,7 +172,7 @@ public sealed partial class BacklogUI : UIComponent
         label.RichText = false;
         label.BestFit = true;
         label.MinSize = 16;
-        label.MaxSize = 28;
+        label.MaxSize = 34;
         template.Owner.AddComponent(new DynamicScrollTextItem { Label = label });
         list.ItemTemplate = template;
 
