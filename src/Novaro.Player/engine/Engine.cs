@@ -273,15 +273,15 @@ public sealed partial class Engine : Component
             timeline.Update(0f);
     }
 
-    private static void ReportModuleFailure(IEngineModule module, string operation, Exception e) =>
-        Log.WarningOnce($"{module.GetType().Name}.{operation} failed: {e.Message}");
+    private void ReportModuleFailure(IEngineModule module, string operation, Exception e) =>
+        Faults.Contain(e, $"{module.GetType().Name}.{operation}", Loop);
 
     // ---- the frame step ----
 
     /// <summary>
     /// One frame: advance the timeline in play (by 0 for two frames after a timeline is
     /// installed), tell observers about changed variables, hand a tap to the input modules, and
-    /// let every module update. Failures of modules here end this frame's step.
+    /// let every module update. A module's failure is contained (<see cref="Faults"/>) and the others still update.
     /// </summary>
     public void StepFrame(float dt, in PointerFrame pointer)
     {
@@ -318,7 +318,16 @@ public sealed partial class Engine : Component
         ProcessInput(pointer);
 
         foreach (var module in ModuleList.ToArray())
-            module.UpdateModule(_playing, dt);
+        {
+            try
+            {
+                module.UpdateModule(_playing, dt);
+            }
+            catch (Exception e)
+            {
+                ReportModuleFailure(module, "UpdateModule", e);
+            }
+        }
     }
 
     private static bool CompareDict(Dictionary<string, string> a, Dictionary<string, string> b)

@@ -1,3 +1,4 @@
+using Novaro.Runtime.Logging;
 using Novaro.Player.Resources;
 
 namespace Novaro.Player.Scene;
@@ -62,10 +63,11 @@ public sealed partial class Scene2D
 
             cache.Load(() => Rebuild(updates, cache, reload));
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Nothing is reported: the reload is abandoned and play goes on as it was.
+            // The reload is abandoned and play goes on as it was.
             reload.Finish();
+            Faults.Contain(e, "Scene: preparing a description reload", Loop);
         }
     }
 
@@ -84,9 +86,12 @@ public sealed partial class Scene2D
                 ApplyObjectColour(o);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // The objects not rebuilt yet keep their old nodes.
+            reload.Finish();
+            Faults.Contain(e, "Scene: rebuilding reloaded objects", Loop);
+            return;
         }
 
         reload.Finish();

@@ -120,7 +120,7 @@ public partial class Scene2D
         }
         catch (Exception ex)
         {
-            Log.WarningOnce($"Scene: building node \"{description.id}\" ({description.GetType().Name}) failed: {ex.Message}");
+            Faults.Contain(ex, $"Scene: building node \"{description.id}\" ({description.GetType().Name})");
         }
     }
 

@@ -152,7 +152,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                 }
                 catch (Exception e)
                 {
-                    Log.WarningOnce($"Scene: destroying an object failed: {e.Message}");
+                    Faults.Contain(e, "Scene: destroying an object", Loop);
                 }
             }
 
@@ -167,7 +167,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             }
             catch (Exception e)
             {
-                Log.WarningOnce($"Scene: destroying layer \"{layer.Name}\" failed: {e.Message}");
+                Faults.Contain(e, $"Scene: destroying layer \"{layer.Name}\"", Loop);
             }
         }
 
@@ -337,7 +337,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
         catch (Exception e)
         {
             // The rest of the objects step again next frame.
-            Log.WarningOnce($"Scene: stepping an object failed: {e.Message}");
+            Faults.Contain(e, "Scene: stepping an object", Loop);
         }
     }
 
@@ -463,7 +463,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             }
             catch (Exception e)
             {
-                Log.WarningOnce($"Scene: testing a tap on an object failed: {e.Message}");
+                Faults.Contain(e, "Scene: testing a tap on an object", Loop);
             }
         }
 
