@@ -28,9 +28,10 @@ public sealed class FolderResProvider : ResProvider
             if (full != null && File.Exists(full))
                 location = full;
         }
-        catch (Exception)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             // An unusable path is a missing resource.
+            Log.WarningOnce($"Unusable resource path {path}: {e.GetType().Name}: {e.Message}");
         }
         return true;
     }
@@ -44,8 +45,9 @@ public sealed class FolderResProvider : ResProvider
             {
                 bytes = File.ReadAllBytes(location);
             }
-            catch (Exception)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                Log.WarningOnce($"Unable to read resource {location}: {e.GetType().Name}: {e.Message}");
                 bytes = null;
             }
         }

@@ -196,6 +196,20 @@ public sealed class LocalFileStoreTests : IDisposable
         Assert.Equal("kept", LocalFileStore.ReadText("big"));
     }
 
+    [Fact]
+    public void A_write_that_fails_on_disk_logs_the_file_and_the_reason()
+    {
+        Log.ResetOnce();
+        using var log = new CapturingLogSink();
+        // A folder where the file should be: the final rename can't replace it.
+        Directory.CreateDirectory(Path.Combine(_folder.PathOf("blocked"), "inside"));
+
+        Assert.False(LocalFileStore.WriteText("blocked", "x"));
+        var line = Assert.Single(log.Messages, m => m.Contains("blocked", StringComparison.Ordinal));
+        Assert.Contains("writing failed: ", line, StringComparison.Ordinal);
+        Assert.Contains("Exception: ", line, StringComparison.Ordinal);
+    }
+
     private string? ReadRaw(string name)
     {
         var path = _folder.PathOf(name);
