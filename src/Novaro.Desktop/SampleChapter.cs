@@ -70,7 +70,7 @@ public sealed class SampleChapter
 
         string? scenePath = null;
         chapter.modules?.TryGetValue("Scene2D", out scenePath);
-        StoryDataLoader.LoadScene2DData(scenePath, scene =>
+        SceneDataLoader.LoadScene2DData(scenePath, scene =>
         {
             if (scene is null)
             {

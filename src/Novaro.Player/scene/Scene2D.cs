@@ -31,8 +31,8 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     public Scene2D()
     {
         _instance ??= this;
-        SceneShaders.EnsureRegistered();
-        SceneNodeRecords.Register();
+        SceneShaders.Register();
+        SceneRecords.Register();
     }
 
     /// <summary>The first scene module constructed; set once.</summary>

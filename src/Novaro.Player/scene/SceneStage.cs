@@ -83,7 +83,7 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
 
-        SceneShaders.EnsureRegistered();
+        SceneShaders.Register();
         var moduleObject = new EngineObject("Scene2D", top);
         var scene = new Scene2D
         {

@@ -25,7 +25,7 @@ public sealed class SampleStoryScenesTests
                 Chapter? chapter = null;
                 Scene2DData? scene = null;
                 StoryDataLoader.LoadChapter(c.path, x => chapter = x);
-                StoryDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
+                SceneDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
                 result.Add((chapter!, scene!));
             }
 

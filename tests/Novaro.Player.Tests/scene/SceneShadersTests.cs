@@ -17,7 +17,7 @@ public sealed class SceneShadersTests
 
     private static Shader Find(string name)
     {
-        SceneShaders.EnsureRegistered();
+        SceneShaders.Register();
         return Shader.Find(name)!;
     }
 
