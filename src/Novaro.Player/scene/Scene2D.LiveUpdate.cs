@@ -7,8 +7,8 @@ public sealed partial class Scene2D
 {
     /// <summary>
     /// Brings live objects up to a new description table without restarting the chapter: an object
-    /// whose description changed only in group or anchor places and scales is patched in place; one
-    /// that changed otherwise is rebuilt after what its new description needs has loaded, the story
+    /// whose node types take the change in place (<see cref="NodeDescription.UpdateInPlace"/>; groups and
+    /// anchors take new places and scales) is patched; one that changed otherwise is rebuilt after what its new description needs has loaded, the story
     /// paused meanwhile. An object whose description id left the table keeps what it has.
     /// <paramref name="onFinish"/> runs once at the end, also when the reload fails part way (the
     /// objects not reached keep their old state). Main thread; the rebuild runs from the cache's
@@ -99,84 +99,42 @@ public sealed partial class Scene2D
 
     /// <summary>
     /// Applies the change from <paramref name="old"/> to <paramref name="updated"/> to <paramref name="node"/>
-    /// in place where that is enough; true when no rebuild is needed. Groups and anchors take new places and
-    /// scales (groups with the same number of children, checked one by one; anchors on the same layer);
-    /// variants with the same variable and the same values are checked child by child; any other
-    /// description must be equal in type and every public field. Places already applied stay when a
-    /// later check answers false; the rebuild then replaces the nodes anyway.
+    /// in place where that is enough; true when no rebuild is needed. Descriptions of another id or run-time
+    /// type always rebuild; otherwise the description's node type decides
+    /// (<see cref="NodeDescription.UpdateInPlace"/>).
     /// </summary>
     public static bool PartialUpdate(NodeInstance? node, NodeDescription? old, NodeDescription? updated)
     {
-        if (updated is null || !string.Equals(old?.id, updated.id, StringComparison.Ordinal))
+        if (old is null || updated is null || old.GetType() != updated.GetType()
+            || !string.Equals(old.id, updated.id, StringComparison.Ordinal))
             return false;
+        return old.UpdateInPlace(node, updated);
+    }
 
-        if (old is TransformNode.Description oldGroup && updated is TransformNode.Description newGroup)
-        {
-            if ((oldGroup.children is null) != (newGroup.children is null)
-                || (oldGroup.children is { } a && newGroup.children is { } b && a.Count != b.Count))
-                return false;
-            var group = node as TransformNodeInstance;
-            if (group is not null)
-            {
-                if (oldGroup.x != newGroup.x)
-                    group.SetX(newGroup.x);
-                if (oldGroup.y != newGroup.y)
-                    group.SetY(newGroup.y);
-                if (oldGroup.scale != newGroup.scale)
-                    group.SetScale(newGroup.scale);
-            }
-
-            if (newGroup.children is null)
-                return true;
-            for (var i = 0; i < newGroup.children.Count; i++)
-            {
-                var child = newGroup.children[i];
-                var childNode = group?.FindChild(child?.id);
-                if (!PartialUpdate(childNode, oldGroup.children![i], child))
-                    return false;
-            }
-
+    /// <summary>
+    /// The in-place check of a description that picks a child by a variable: the same variable and the same
+    /// values, each child updating in place under <paramref name="node"/>.
+    /// </summary>
+    public static bool UpdateVariantsInPlace(NodeInstance? node, IVariantsDescription old, IVariantsDescription updated)
+    {
+        if (!string.Equals(old.VariableName, updated.VariableName, StringComparison.Ordinal))
+            return false;
+        var oldValues = old.Values;
+        var newValues = updated.Values;
+        if ((oldValues is null) != (newValues is null) || (oldValues is not null && newValues is not null && oldValues.Count != newValues.Count))
+            return false;
+        if (newValues is null)
             return true;
+        var group = node as TransformNodeInstance;
+        foreach (var (value, child) in newValues)
+        {
+            if (!oldValues!.TryGetValue(value, out var oldChild))
+                return false;
+            if (!PartialUpdate(group?.FindChild(child?.id), oldChild, child))
+                return false;
         }
 
-        if (old is IVariantsDescription oldVariants && updated is IVariantsDescription newVariants && old.GetType() == updated.GetType())
-        {
-            if (!string.Equals(oldVariants.VariableName, newVariants.VariableName, StringComparison.Ordinal))
-                return false;
-            var oldValues = oldVariants.Values;
-            var newValues = newVariants.Values;
-            if ((oldValues is null) != (newValues is null) || (oldValues is not null && newValues is not null && oldValues.Count != newValues.Count))
-                return false;
-            if (newValues is null)
-                return true;
-            var group = node as TransformNodeInstance;
-            foreach (var (value, child) in newValues)
-            {
-                if (!oldValues!.TryGetValue(value, out var oldChild))
-                    return false;
-                if (!PartialUpdate(group?.FindChild(child?.id), oldChild, child))
-                    return false;
-            }
-
-            return true;
-        }
-
-        if (old is AnchorNode.Description oldAnchor && updated is AnchorNode.Description newAnchor)
-        {
-            if (!string.Equals(oldAnchor.layer, newAnchor.layer, StringComparison.Ordinal))
-                return false;
-            if (node is not AnchorNodeInstance anchor)
-                return true;
-            if (oldAnchor.x != newAnchor.x)
-                anchor.SetX(newAnchor.x);
-            if (oldAnchor.y != newAnchor.y)
-                anchor.SetY(newAnchor.y);
-            if (oldAnchor.scale != newAnchor.scale)
-                anchor.SetScale(newAnchor.scale);
-            return true;
-        }
-
-        return old is not null && IsEqual<NodeDescription>(old, updated);
+        return true;
     }
 
     /// <summary>One reload's ending: resumes a story it paused and calls back, once.</summary>

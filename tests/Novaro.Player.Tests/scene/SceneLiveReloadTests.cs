@@ -146,6 +146,77 @@ public sealed class SceneLiveReloadTests
         Assert.Equal(2f, node.Scale);
     }
 
+    [Fact]
+    public void ANodeTypeTheSceneDoesNotKnowTakesAChangeInPlaceThroughItsOverride()
+    {
+        using var harness = new EngineHarness();
+        Scene2D.ResetStatics();
+        try
+        {
+            SceneStage.Create(harness.Root);
+            var dials = new DialType();
+            Scene2D.RegisterNodeType<DialDescription>(dials);
+            Scene2D.SetSceneSize(640, 360);
+            Scene2D.SetLayers([new LayerDescription { name = "bg" }]);
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "round", turn = 1 }], null);
+            harness.Start(ChapterBuilder.Chapter("c", ChapterBuilder.State("s",
+                new AddObject { id = "add", objectID = "o", descriptionID = "d" })));
+            var made = Assert.Single(dials.Made);
+
+            // A turn is the dial's own in-place change: the same node takes it.
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "round", turn = 5 }], null);
+            Assert.Same(made, Assert.Single(dials.Made));
+            Assert.Equal(5, made.Turn);
+            Assert.Same(Scene2D.instance!.GetDescription("d"), Scene2D.instance.GetObject("o")!.description);
+
+            // A new face is not: the node is made again.
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "square", turn = 5 }], null);
+            Assert.Equal(2, dials.Made.Count);
+        }
+        finally
+        {
+            Scene2D.ResetStatics();
+        }
+    }
+
+    private sealed class DialDescription : NodeDescription
+    {
+        public string? face;
+        public int turn;
+
+        public override bool UpdateInPlace(NodeInstance? node, NodeDescription updated)
+        {
+            if (updated is not DialDescription next || next.face != face)
+                return false;
+            if (node is DialNode dial)
+                dial.Turn = next.turn;
+            return true;
+        }
+    }
+
+    private sealed class DialNode(string? id, TransformNodeInstance parent) : TransformNodeInstance(id, parent)
+    {
+        public int Turn { get; set; }
+    }
+
+    private sealed class DialType : INodeType
+    {
+        public List<DialNode> Made { get; } = [];
+
+        public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
+
+        public void Preload(IResourceRequests loader, NodeDescription description)
+        {
+        }
+
+        public NodeInstance? Create(IResourceLookup resources, NodeDescription description, TransformNodeInstance parent)
+        {
+            var node = new DialNode(description.id, parent) { Turn = ((DialDescription)description).turn };
+            Made.Add(node);
+            return node;
+        }
+    }
+
     private sealed class PauseProbeDescription : NodeDescription
     {
         public int version;
