@@ -195,6 +195,36 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
+    public void Two_hundred_found_copies_are_searched_and_hashed_off_the_calling_frame()
+    {
+        var root = _web.Folder("many");
+        Directory.CreateDirectory(root);
+        var entries = Enumerable.Range(0, 200).Select(i =>
+        {
+            var bytes = Bytes(100 + i, 2000);
+            var entry = Serve("f" + i + ".bin", bytes);
+            File.WriteAllBytes(Path.Combine(root, entry.hash + ".bin"), bytes);
+            return entry;
+        }).ToList();
+        var set = new WebResProvider(entries, true, Path.Combine(root, "cache"), root);
+        var reports = 0;
+        var finished = false;
+
+        set.DownloadAll((_, _, _, done, failed) =>
+        {
+            reports++;
+            finished = done && !failed;
+        }, 0);
+        Assert.Equal(0, reports);
+        Assert.Equal(200, set.ListMissing(entries.Select(e => e.name)).Count);
+
+        _web.StepUntil(() => finished, "the reused set");
+        Assert.Equal(201, reports);
+        Assert.Empty(set.ListMissing(entries.Select(e => e.name)));
+        Assert.Empty(_web.content.Requests);
+    }
+
+    [Fact]
     public void Clean_cache_keeps_only_what_the_set_or_the_keep_set_names()
     {
         var a = Serve("a.bin", Bytes(9, 10));
