@@ -11,7 +11,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class ImageNodeTests
 {
-    private static T OnStage<T>(Func<StageFixture, T> work) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work) => Gpu.Run(() =>
     {
         using var f = new StageFixture("back", "middle");
         return work(f);

@@ -65,7 +65,7 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[0];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
@@ -80,7 +80,7 @@ public sealed class SampleStoryScenesTests
                 harness.Start(chapter, "arrival");
                 stage.MainCamera.Render();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                return (pixels, SceneGpu.Save(pixels, "sample-arrival"));
+                return (pixels, Gpu.Save(pixels, "sample-arrival"));
             }
             finally
             {

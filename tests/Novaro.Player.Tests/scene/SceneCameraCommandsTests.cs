@@ -15,7 +15,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneCameraCommandsTests
 {
-    private static void OnStage(Action<StageFixture> test) => SceneGpu.Run(() =>
+    private static void OnStage(Action<StageFixture> test) => Gpu.Run(() =>
     {
         using var f = new StageFixture("far", "near");
         Scene2D.SetSceneSize(1920, 1080);

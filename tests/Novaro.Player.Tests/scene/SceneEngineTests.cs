@@ -17,7 +17,7 @@ public sealed class SceneEngineTests
     [Fact]
     public void ATapOnAClickablePictureJumpsToItsStateWhichKeepsOnlyTheObjectsItNames()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();

@@ -21,7 +21,7 @@ public sealed class SceneLiveReloadTests
     [Fact]
     public void AChangedPicturePathRebuildsTheObjectAndAnUnchangedOneKeepsItsNodes()
     {
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Picture("red.png", 4, 4, (_, _) => Red);
@@ -47,7 +47,7 @@ public sealed class SceneLiveReloadTests
     [Fact]
     public void MovedGroupsAndAnchorsArePatchedInPlaceAndAVanishedIdKeepsItsNodes()
     {
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Describe(

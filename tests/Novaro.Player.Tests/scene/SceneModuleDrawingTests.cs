@@ -15,7 +15,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void ThreeLayersAndFourPicturesDrawInLayerThenObjectOrderTintedAndDesaturated()
     {
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var f = new StageFixture("back", "middle", "front");
             f.Picture("hero.png", 8, 8, (_, _) => Red);
@@ -41,7 +41,7 @@ public sealed class SceneModuleDrawingTests
             rail.colour = new Color(0.5f, 0.5f, 0.5f);
             f.Scene.ApplyObjectColour(rail);
             var pixels = f.Render();
-            return (pixels, SceneGpu.Save(pixels, "scene-three-layers"));
+            return (pixels, Gpu.Save(pixels, "scene-three-layers"));
         });
 
         var grey = (byte)MathF.Round(0.587f * 255);
@@ -57,7 +57,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void ATapOnATransparentTexelOfTheFrontPictureFallsThroughToThePictureBehind()
     {
-        var (throughFront, onFront, missed, clickable) = SceneGpu.Run(() =>
+        var (throughFront, onFront, missed, clickable) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("hero.png", 8, 8, (_, _) => Red);
@@ -84,7 +84,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void APictureTheVariablesNoLongerPickIsNeitherDrawnNorTapped()
     {
-        var (drawn, tappedHidden, tappedShown) = SceneGpu.Run(() =>
+        var (drawn, tappedHidden, tappedShown) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             Scene2D.RegisterNodeType<PickDescription>(new PickNodeType());
@@ -112,7 +112,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void APictureFlattenedToNothingCatchesNoTapAnywhere()
     {
-        var (tapped, card, thin) = SceneGpu.Run(() =>
+        var (tapped, card, thin) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("card.png", 8, 8, (_, _) => Red);

@@ -9,7 +9,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneModuleTests
 {
-    private static T OnStage<T>(Func<StageFixture, T> work, params string[] layers) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work, params string[] layers) => Gpu.Run(() =>
     {
         using var f = new StageFixture(layers.Length == 0 ? ["back", "middle", "front"] : layers);
         return work(f);

@@ -17,7 +17,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneObjectCommandsTests
 {
-    private static void OnStage(Action<StageFixture> test) => SceneGpu.Run(() =>
+    private static void OnStage(Action<StageFixture> test) => Gpu.Run(() =>
     {
         using var f = new StageFixture("bg", "fg");
         Scene2D.RegisterNodeType<ProbeDescription>(new ProbeNodeType());

@@ -1,5 +1,6 @@
 using System.Text;
 using Novaro.LocalServer;
+using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 
@@ -25,18 +26,8 @@ public sealed class HttpRunnerTests : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds: at most 400 frames, each waiting for a completion.</summary>
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var frame = 0; frame < 400; frame++)
-        {
-            _runner.Update();
-            if (condition())
-                return;
-            _runner.WaitForCompletion(TimeSpan.FromMilliseconds(25));
-        }
-
-        Assert.Fail("condition not met within 400 frames");
-    }
+    private void StepUntil(Func<bool> condition) =>
+        TestHost.StepUntil(_runner.Update, condition, 400, "the condition", () => _runner.WaitForCompletion(TimeSpan.FromMilliseconds(25)));
 
     [Fact]
     public void Get_answers_body_status_and_headers_in_a_later_update()
