@@ -42,7 +42,7 @@ public sealed class SampleChapter
             return null;
         }
 
-        ResProvider.provider = new FolderResProvider(Path.GetFullPath(folder));
+        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(folder));
         DramaData? drama = null;
         StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
         if (drama is null)

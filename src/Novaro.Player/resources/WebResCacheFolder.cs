@@ -50,16 +50,16 @@ internal sealed class WebResCacheFolder
                 return null;
             buffer = new DownloadBuffer((int)length);
             var filled = 0;
-            while (filled < buffer.size)
+            while (filled < buffer.Size)
             {
-                var read = stream.Read(buffer.data!, filled, buffer.size - filled);
+                var read = stream.Read(buffer.Data!, filled, buffer.Size - filled);
                 if (read == 0)
                     break;
                 filled += read;
             }
 
             // A file cut short while it was read would hand over stale bytes past its end.
-            if (filled != buffer.size)
+            if (filled != buffer.Size)
             {
                 buffer.Dispose();
                 return null;

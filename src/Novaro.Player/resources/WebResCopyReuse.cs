@@ -87,7 +87,7 @@ internal sealed class WebResCopyReuse(string searchRoot, string cacheFolder)
     }
 
     /// <summary>
-    /// Files under <paramref name="root"/> by file name without extension (a later one replaces an
+    /// Files under <paramref name="searchRoot"/> by file name without extension (a later one replaces an
     /// earlier one); a folder's files come before its subfolders. The cache folder and linked
     /// folders are skipped, and a folder that raises an error ends its own walk.
     /// </summary>

@@ -22,10 +22,10 @@ namespace Novaro.Player.Resources;
 public class WebResProvider : ResProvider
 {
     /// <summary>The runner's limit: up to this many plus one requests run at once.</summary>
-    public static int maxConnections = 4;
+    public static int MaxConnections = 4;
 
     /// <summary>Retries after a failed attempt: 4 gives five attempts, one right after the other.</summary>
-    public static int downloadRetries = 4;
+    public static int DownloadRetries = 4;
 
     public const string CustomHashHeader = "x-amz-meta-customhash";
     public const string CustomerAlgorithmHeader = "x-amz-server-side-encryption-customer-algorithm";
@@ -44,8 +44,8 @@ public class WebResProvider : ResProvider
     /// </summary>
     public WebResProvider(IEnumerable<WebResEntry>? entries, bool downloadMissing, string? cacheDir, string? searchRoot)
     {
-        this.downloadMissing = downloadMissing;
-        this.searchRoot = string.IsNullOrEmpty(searchRoot) ? null : searchRoot;
+        this.DownloadMissing = downloadMissing;
+        this.SearchRoot = string.IsNullOrEmpty(searchRoot) ? null : searchRoot;
         _cache = new WebResCacheFolder(cacheDir);
 
         foreach (var entry in entries ?? [])
@@ -76,20 +76,20 @@ public class WebResProvider : ResProvider
     }
 
     /// <summary>Whether loads fetch entries that have no local copy.</summary>
-    public bool downloadMissing { get; }
+    public bool DownloadMissing { get; }
 
     /// <summary>The cache folder (full path); null when none was given or it could not be made.</summary>
-    public string? cacheDir => _cache.Path;
+    public string? CacheDir => _cache.Path;
 
     /// <summary>A folder searched for reusable copies before downloading; null when not given.</summary>
-    public string? searchRoot { get; }
+    public string? SearchRoot { get; }
 
     /// <summary>The entries by normalised name (copies, with the hash in lower case).</summary>
-    public IReadOnlyDictionary<string, WebResEntry> entries => _entries;
+    public IReadOnlyDictionary<string, WebResEntry> Entries => _entries;
 
     /// <summary>
     /// The runner every set shares: made on first use in <see cref="WebRunnerHost.Loop"/> (again when its
-    /// object has been destroyed); its limit is set from <see cref="maxConnections"/> each time.
+    /// object has been destroyed); its limit is set from <see cref="MaxConnections"/> each time.
     /// </summary>
     public static WebResRunner Runner
     {
@@ -97,7 +97,7 @@ public class WebResProvider : ResProvider
         {
             if (_runner == null || _runner.IsDestroyed)
                 _runner = WebRunnerHost.Create(http => new WebResRunner(http));
-            _runner.maxConnections = maxConnections;
+            _runner.MaxConnections = MaxConnections;
             return _runner;
         }
     }
@@ -106,8 +106,8 @@ public class WebResProvider : ResProvider
     internal static void ResetRunnerForTests()
     {
         _runner = null;
-        maxConnections = 4;
-        downloadRetries = 4;
+        MaxConnections = 4;
+        DownloadRetries = 4;
     }
 
     /// <summary>Null stays null; backslashes become the platform's separator; lower case.</summary>
@@ -129,7 +129,7 @@ public class WebResProvider : ResProvider
     public string? GetLocalPath(WebResEntry entry) => _cache.GetLocalPath(entry);
 
     protected override void LoadDataImplementation(string path, SizedDataCallback onLoaded) =>
-        LoadEntry(path, downloadMissing, onLoaded);
+        LoadEntry(path, DownloadMissing, onLoaded);
 
     protected override void LoadDataImplementation(string path, Action<byte[]?> onLoaded) =>
         LoadData(this, path, onLoaded);
@@ -163,7 +163,7 @@ public class WebResProvider : ResProvider
         var local = GetLocalPath(entry);
         if (local != null && File.Exists(local))
             location = local;
-        else if (downloadMissing && entry.encryptionKey.Length == 0 && IsWebAddress(entry.url))
+        else if (DownloadMissing && entry.encryptionKey.Length == 0 && IsWebAddress(entry.url))
             location = entry.url;
         return true;
     }
@@ -195,7 +195,7 @@ public class WebResProvider : ResProvider
     /// <summary>
     /// Downloads, one after another, every listed name that has no local copy, reporting progress
     /// before each and once at the end; see <see cref="WebResCallback"/>. Out of space, nothing is
-    /// fetched and the one report says so. A copy under <see cref="searchRoot"/> whose MD5 matches
+    /// fetched and the one report says so. A copy under <see cref="SearchRoot"/> whose MD5 matches
     /// is copied in place of a download; the search and the hashing run off the main thread, so the
     /// first report comes inside this call only without a search folder.
     /// </summary>
@@ -211,7 +211,7 @@ public class WebResProvider : ResProvider
             return;
         }
 
-        var reuse = searchRoot != null && cacheDir != null ? new WebResCopyReuse(searchRoot, cacheDir) : null;
+        var reuse = SearchRoot != null && CacheDir != null ? new WebResCopyReuse(SearchRoot, CacheDir) : null;
         new WebResSetDownload(this, list, totalKb, reuse, onProgress, preserveExtraSpaceMb).Start();
     }
 
@@ -258,7 +258,7 @@ public class WebResProvider : ResProvider
             {
                 try
                 {
-                    onLoaded(buffer.data, buffer.size, buffer.Dispose);
+                    onLoaded(buffer.Data, buffer.Size, buffer.Dispose);
                 }
                 finally
                 {
@@ -275,7 +275,7 @@ public class WebResProvider : ResProvider
             return;
         }
 
-        Download(entry.url, downloadRetries, entry.encryptionKey, entry.hash, bytes =>
+        Download(entry.url, DownloadRetries, entry.encryptionKey, entry.hash, bytes =>
         {
             if (bytes != null && local != null)
                 _cache.Write(local, bytes);
@@ -290,7 +290,7 @@ public class WebResProvider : ResProvider
     /// </summary>
     internal bool IsOutOfSpace(int totalKb, int preserveExtraSpaceMb)
     {
-        var freeMb = cacheDir != null ? GetFreeSpaceMb() : 0;
+        var freeMb = CacheDir != null ? GetFreeSpaceMb() : 0;
         if (freeMb < 0)
             return false;
         var neededMb = Math.Max(0L, preserveExtraSpaceMb) + ((long)totalKb + 1023) / 1024;
@@ -298,7 +298,7 @@ public class WebResProvider : ResProvider
     }
 
     /// <summary>The free space of the cache folder's file system in MB; negative when it can't tell.</summary>
-    protected virtual long GetFreeSpaceMb() => PersistentStorage.FreeSpaceMegabytes(cacheDir!);
+    protected virtual long GetFreeSpaceMb() => PersistentStorage.FreeSpaceMegabytes(CacheDir!);
 
     private static int SumKb(IEnumerable<WebResEntry> list) =>
         (int)Math.Min(int.MaxValue, list.Sum(e => (long)e.sizeKb));

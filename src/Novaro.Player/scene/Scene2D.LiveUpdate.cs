@@ -24,12 +24,12 @@ public sealed partial class Scene2D
             {
                 foreach (var o in _objects.Values.ToArray())
                 {
-                    var updated = GetDescription(o.description?.id);
+                    var updated = GetDescription(o.Description?.id);
                     if (updated is null)
                         continue;
-                    var node = o.root.FindChild(updated.id);
-                    if (PartialUpdate(node, o.description, updated))
-                        o.description = updated;
+                    var node = o.Root.FindChild(updated.id);
+                    if (PartialUpdate(node, o.Description, updated))
+                        o.Description = updated;
                     else
                         updates.Add((o, updated));
                 }
@@ -41,17 +41,17 @@ public sealed partial class Scene2D
                 return;
             }
 
-            reload.wasPlaying = Engine.Engine.IsPlaying();
-            if (reload.wasPlaying)
+            reload.WasPlaying = Engine.Engine.IsPlaying();
+            if (reload.WasPlaying)
                 Engine.Engine.Pause(true);
 
             // Without a cache (no batch applied yet) nothing can load: the reload ends with those objects unchanged.
-            var cache = resources as ResourceCache ?? throw new InvalidOperationException("no resource cache to load into");
+            var cache = Resources as ResourceCache ?? throw new InvalidOperationException("no resource cache to load into");
             foreach (var (o, updated) in updates)
             {
                 var vars = new Dictionary<string, string>(StringComparer.Ordinal);
                 PreloadTree(cache, null, updated, vars);
-                foreach (var command in o.setObjectVars)
+                foreach (var command in o.SetObjectVars)
                 {
                     if (command.variables is null)
                         continue;
@@ -77,12 +77,12 @@ public sealed partial class Scene2D
         {
             foreach (var (o, updated) in updates)
             {
-                o.description = updated;
+                o.Description = updated;
                 var visible = o.IsVisible;
-                o.root.Destroy();
+                o.Root.Destroy();
                 o.SetVisible(visible);
-                BuildNodes(cache, updated, o.root, o.variables);
-                UpdateZORder(o.root, ObjectZSpacing);
+                BuildNodes(cache, updated, o.Root, o.Variables);
+                UpdateZORder(o.Root, ObjectZSpacing);
                 ApplyObjectColour(o);
             }
         }
@@ -140,7 +140,7 @@ public sealed partial class Scene2D
     /// <summary>One reload's ending: resumes a story it paused and calls back, once.</summary>
     private sealed class Reload(Action? onFinish)
     {
-        public bool wasPlaying;
+        public bool WasPlaying;
         private bool _finished;
 
         public void Finish()
@@ -148,7 +148,7 @@ public sealed partial class Scene2D
             if (_finished)
                 return;
             _finished = true;
-            if (wasPlaying)
+            if (WasPlaying)
                 Engine.Engine.Pause(false);
             onFinish?.Invoke();
         }

@@ -20,7 +20,7 @@ public sealed class AppLifecycleEventsTests
             paused => log.Add($"pause {paused}"));
 
         Assert.Equal(["enabled True"], log);
-        Assert.True(events.host.HideInHierarchy);
+        Assert.True(events.Host.HideInHierarchy);
         _host.StepFrames(2);
         _host.Loop.SetApplicationPaused(true);
         _host.Loop.SetApplicationPaused(false);

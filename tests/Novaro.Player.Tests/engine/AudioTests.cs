@@ -51,9 +51,9 @@ public sealed class AudioTests : IDisposable
         public T? Get<T>(string name, params string[]? extra) => Get<T>(ResourceCache.PrependName(name, extra));
     }
 
-    private FadingAudioChannel Music => _audio.bgmChannel;
+    private FadingAudioChannel Music => _audio.BgmChannel;
 
-    private AudioOutput MusicOut => _audio.bgmChannel.Source;
+    private AudioOutput MusicOut => _audio.BgmChannel.Source;
 
     /// <summary>The last mixed sample after the mixer has settled on the current volumes.</summary>
     private float Heard()
@@ -228,11 +228,11 @@ public sealed class AudioTests : IDisposable
         Assert.Equal((1f, 1f, true), (Music.Level, MusicOut.Volume, MusicOut.IsPlaying));
 
         // A fade-out under way is left to finish.
-        _audio.ambientChannel.Play(clip, 0f);
-        _audio.ambientChannel.Stop(1f);
+        _audio.AmbientChannel.Play(clip, 0f);
+        _audio.AmbientChannel.Stop(1f);
         _audio.ResetModule(timeline, [], _lookup);
-        Assert.True(_audio.ambientChannel.IsFading);
-        _host.StepUntil(() => !_audio.ambientChannel.IsPlaying, 2 * Fps, "the fade-out");
+        Assert.True(_audio.AmbientChannel.IsFading);
+        _host.StepUntil(() => !_audio.AmbientChannel.IsPlaying, 2 * Fps, "the fade-out");
     }
 
     private CommandTimeline Applied(params Command[] commands)
@@ -254,8 +254,8 @@ public sealed class AudioTests : IDisposable
             new PlaySFX { name = "absent", startTime = 1f });
         timeline.AddEvent("end", 10f, _ => { });
         timeline.Update(4f); // every event fires 3 s late
-        Assert.Equal(1, _audio.sfxChannel.Source.OneShotCount);
-        Assert.Equal(0, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.SfxChannel.Source.OneShotCount);
+        Assert.Equal(0, _audio.VoiceChannel.Source.OneShotCount);
         Assert.False(_audio.Apply(timeline, new Jump(), _lookup));
     }
 
@@ -267,17 +267,17 @@ public sealed class AudioTests : IDisposable
         var stop = new StopAllVoices { startTime = 2f };
         var timeline = Applied(voice, stop);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
         timeline.Seek(0f);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
 
         timeline.Update(2f);
-        Assert.Equal(0, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(0, _audio.VoiceChannel.Source.OneShotCount);
         _audio.Preload([voice, stop], new ResourceCache());
         timeline.Seek(0f);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
     }
 
     [Fact]
@@ -293,9 +293,9 @@ public sealed class AudioTests : IDisposable
             new PlaySFX { name = "m", startTime = 0.1f },
             new StopAllSFX { startTime = 1f });
         timeline.Update(0.5f);
-        Assert.Equal(("m", "a", 1), (Music.GetClipName(), _audio.ambientChannel.GetClipName(), _audio.sfxChannel.Source.OneShotCount));
+        Assert.Equal(("m", "a", 1), (Music.GetClipName(), _audio.AmbientChannel.GetClipName(), _audio.SfxChannel.Source.OneShotCount));
         timeline.Update(1f);
-        Assert.Equal((null, null, 0), (Music.GetClipName(), _audio.ambientChannel.GetClipName(), _audio.sfxChannel.Source.OneShotCount));
+        Assert.Equal((null, null, 0), (Music.GetClipName(), _audio.AmbientChannel.GetClipName(), _audio.SfxChannel.Source.OneShotCount));
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public sealed class AudioTests : IDisposable
             ("m", typeof(StreamedAudioClipResource)), ("a", typeof(StreamedAudioClipResource)),
             ("s", typeof(AudioClipResource)), ("v", typeof(AudioClipResource)), ("playing", typeof(StreamedAudioClipResource)),
         })
-            Assert.IsType(type, cache.EntryOf(key)!.resource);
+            Assert.IsType(type, cache.EntryOf(key)!.Resource);
     }
 
     [Theory]
@@ -340,23 +340,23 @@ public sealed class AudioTests : IDisposable
     {
         _lookup.clips["s"] = TestAudio.Clip("s");
         Music.Play(TestAudio.Clip("m"), 2f);
-        _audio.ambientChannel.Play(TestAudio.Clip("a"), 0f);
+        _audio.AmbientChannel.Play(TestAudio.Clip("a"), 0f);
         Applied(new PlaySFX { name = "s", startTime = 0.1f }).Update(1f);
-        _audio.voiceChannel.PlayOnce(TestAudio.Clip("v"));
+        _audio.VoiceChannel.PlayOnce(TestAudio.Clip("v"));
 
         _audio.Stop();
         Assert.Empty(_audio.PlayedOnce);
         Assert.Equal((false, false, null), (Music.IsPlaying, Music.IsFading, Music.GetClipName()));
-        Assert.Null(_audio.ambientChannel.GetClipName());
-        Assert.Equal((0, 0), (_audio.sfxChannel.Source.OneShotCount, _audio.voiceChannel.Source.OneShotCount));
+        Assert.Null(_audio.AmbientChannel.GetClipName());
+        Assert.Equal((0, 0), (_audio.SfxChannel.Source.OneShotCount, _audio.VoiceChannel.Source.OneShotCount));
         Assert.Equal(0f, Heard());
     }
 
     [Fact]
     public void The_module_registers_while_enabled()
     {
-        Assert.Contains(_audio, Novaro.Player.Engine.Engine.modules);
+        Assert.Contains(_audio, Novaro.Player.Engine.Engine.Modules);
         _audio.Enabled = false;
-        Assert.DoesNotContain(_audio, Novaro.Player.Engine.Engine.modules);
+        Assert.DoesNotContain(_audio, Novaro.Player.Engine.Engine.Modules);
     }
 }

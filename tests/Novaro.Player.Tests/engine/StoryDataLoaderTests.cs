@@ -62,7 +62,7 @@ public sealed class StoryDataLoaderTests
     public void EveryStateOfEverySampleChapterPreparesAndInstalls()
     {
         using var h = new EngineHarness();
-        ResProvider.provider = new FolderResProvider(SampleFolder("data"));
+        ResProvider.Provider = new FolderResProvider(SampleFolder("data"));
         DramaData? drama = null;
         StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
         Assert.NotNull(drama);
@@ -85,7 +85,7 @@ public sealed class StoryDataLoaderTests
                 StoryEngine.Load(state.id, () => ready = true);
                 Assert.True(ready);
                 Assert.False(StoryEngine.IsPreparing());
-                Assert.True(StoryEngine.current!.Playing.HasEvent(state.commands![^1].id), $"{chapterInfo.id}/{state.id}");
+                Assert.True(StoryEngine.Current!.Playing.HasEvent(state.commands![^1].id), $"{chapterInfo.id}/{state.id}");
             }
         }
     }
@@ -94,7 +94,7 @@ public sealed class StoryDataLoaderTests
     public void SampleChaptersPlayToTheirEndsWithTaps()
     {
         using var h = new EngineHarness();
-        ResProvider.provider = new FolderResProvider(SampleFolder("data"));
+        ResProvider.Provider = new FolderResProvider(SampleFolder("data"));
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter("ep1/ch2.bin", c => chapter = c);
         h.Start(chapter!);
@@ -150,7 +150,7 @@ public sealed class StoryDataLoaderTests
         {
             var good = BinarySerializer.Serialize(Chapter("c", State("s", Line("l", "text"))), Plain)!;
             File.WriteAllBytes(Path.Combine(folder.FullName, "cut.bin"), good[..(good.Length / 2)]);
-            ResProvider.provider = new FolderResProvider(folder.FullName);
+            ResProvider.Provider = new FolderResProvider(folder.FullName);
             using var log = new CapturingLogSink();
             var answered = false;
             Chapter? result = new();

@@ -13,7 +13,7 @@ public sealed class AudioClipResourceTests : IDisposable
     public AudioClipResourceTests()
     {
         Directory.CreateDirectory(_folder);
-        ResProvider.provider = _provider;
+        ResProvider.Provider = _provider;
     }
 
     public void Dispose()
@@ -45,7 +45,7 @@ public sealed class AudioClipResourceTests : IDisposable
     /// <summary>Exposes the open file a streamed clip reads from.</summary>
     private sealed class ProbedStream : StreamedAudioClipResource
     {
-        public Stream? OpenStream => stream;
+        public Stream? OpenStream => Stream;
     }
 
     private static (T Resource, int Completions) Load<T>(string name) where T : AudioClipResource, new()
@@ -107,13 +107,13 @@ public sealed class AudioClipResourceTests : IDisposable
 
         var (resource, completions) = Load<AudioClipResource>("sfx/door");
         Assert.Equal(1, completions);
-        var clip = Assert.IsType<AudioClip>(resource.value);
+        var clip = Assert.IsType<AudioClip>(resource.Value);
         Assert.Equal(("sfx/door", false, 4800L), (clip.Name, clip.IsStreaming, clip.Frames));
         Assert.Equal(["sfx/door"], _provider.loads);
         Assert.Equal(typeof(AudioClip), resource.GetResourceType());
 
         resource.Unload();
-        Assert.Null(resource.value);
+        Assert.Null(resource.Value);
         Assert.True(clip.IsDestroyed);
     }
 
@@ -127,7 +127,7 @@ public sealed class AudioClipResourceTests : IDisposable
         var completions = 0;
         resource.Load(["bgm/theme"], () => completions++);
         Assert.Equal(1, completions);
-        var clip = Assert.IsType<AudioClip>(resource.value);
+        var clip = Assert.IsType<AudioClip>(resource.Value);
         Assert.Equal(("bgm/theme", true, 22050), (clip.Name, clip.IsStreaming, clip.SampleRate));
         Assert.Empty(_provider.loads);
         var file = resource.OpenStream!;
@@ -145,8 +145,8 @@ public sealed class AudioClipResourceTests : IDisposable
     {
         _provider.files["bgm/theme"] = File.ReadAllBytes(TestAudio.Media("tune.mp3"));
         var (resource, _) = Load<StreamedAudioClipResource>("bgm/theme");
-        Assert.True(resource.value!.IsStreaming);
-        Assert.InRange(resource.value.Frames, 6615, 9000);
+        Assert.True(resource.Value!.IsStreaming);
+        Assert.InRange(resource.Value.Frames, 6615, 9000);
     }
 
     [Fact]
@@ -166,14 +166,14 @@ public sealed class AudioClipResourceTests : IDisposable
             var streamed = new ProbedStream();
             var completions = 0;
             streamed.Load([name], () => completions++);
-            Assert.Equal((1, null), (completions, streamed.value));
+            Assert.Equal((1, null), (completions, streamed.Value));
             if (name != "bad")
                 Assert.Null(streamed.OpenStream);
             streamed.Unload();
             Assert.Null(streamed.OpenStream);
 
             var (whole, wholeCompletions) = Load<AudioClipResource>(name);
-            Assert.Equal((1, null), (wholeCompletions, whole.value));
+            Assert.Equal((1, null), (wholeCompletions, whole.Value));
         }
         Assert.Contains(log.Messages, m => m.Contains("\"bad\"", StringComparison.Ordinal));
     }
@@ -224,7 +224,7 @@ public sealed class WebAudioClipTests : IDisposable
     {
         _web.content.Put("music/theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));
         var address = _web.Url("music/theme");
-        ResProvider.provider = new WebOnly(_ => address);
+        ResProvider.Provider = new WebOnly(_ => address);
 
         var whole = new AudioClipResource();
         var streamed = new StreamedAudioClipResource();
@@ -234,17 +234,17 @@ public sealed class WebAudioClipTests : IDisposable
         Assert.Equal(0, completions);
 
         _web.StepUntil(() => completions == 2, "both clips");
-        foreach (var clip in new[] { whole.value, streamed.value })
+        foreach (var clip in new[] { whole.Value, streamed.Value })
             Assert.Equal((address, 6615L), (clip!.Name, clip.Frames));
         // Music fetched from the web keeps its encoded bytes and decodes as it plays.
-        Assert.Equal((false, true), (whole.value!.IsStreaming, streamed.value!.IsStreaming));
+        Assert.Equal((false, true), (whole.Value!.IsStreaming, streamed.Value!.IsStreaming));
     }
 
     [Fact]
     public void A_failed_fetch_gives_null_and_an_unload_before_the_answer_drops_the_clip()
     {
         _web.content.Put("sfx/ok.wav", TestAudio.Wav(0.5f, 100));
-        ResProvider.provider = new WebOnly(path => _web.Url(path));
+        ResProvider.Provider = new WebOnly(path => _web.Url(path));
 
         var missing = new AudioClipResource();
         var dropped = new AudioClipResource();
@@ -254,8 +254,8 @@ public sealed class WebAudioClipTests : IDisposable
         dropped.Unload();
 
         _web.StepUntil(() => completions == 2, "both answers");
-        Assert.Null(missing.value);
-        Assert.Null(dropped.value);
+        Assert.Null(missing.Value);
+        Assert.Null(dropped.Value);
     }
 
     [Fact]

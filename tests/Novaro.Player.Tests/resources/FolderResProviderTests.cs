@@ -59,7 +59,7 @@ public sealed class FolderResProviderTests : IDisposable
     public void NullFolder_ServesTheAppFolder()
     {
         var app = new FolderResProvider(null);
-        Assert.Equal(AppContext.BaseDirectory, app.root);
+        Assert.Equal(AppContext.BaseDirectory, app.Root);
         Assert.True(ResProvider.TryGetLocalPath(app, "Novaro.Player.dll", out var location));
         Assert.True(File.Exists(location));
     }

@@ -167,11 +167,11 @@ public sealed class CurrentProviderTests : IDisposable
     {
         var first = new FakeProvider { mode = FakeProvider.Answering.Later }.With("a", "one");
         var second = new FakeProvider().With("a", "two");
-        ResProvider.provider = first;
+        ResProvider.Provider = first;
 
         string? inFlight = null;
         ResProvider.LoadText("a", t => inFlight = t);
-        ResProvider.provider = second;
+        ResProvider.Provider = second;
         string? after = null;
         ResProvider.LoadText("a", t => after = t);
         first.AnswerPending();

@@ -11,11 +11,11 @@ internal class TextResource : CachedResource<string>
 
     public override void Load(string[] names, Action onComplete)
     {
-        _source = ResProvider.provider as FakeProvider;
+        _source = ResProvider.Provider as FakeProvider;
         _key = ResourceCache.MakeKey(names);
         ResProvider.LoadText(names[0], text =>
         {
-            value = text;
+            Value = text;
             onComplete();
         });
     }
@@ -24,7 +24,7 @@ internal class TextResource : CachedResource<string>
     {
         if (_key != null)
             _source?.unloaded.Add(_key);
-        value = null;
+        Value = null;
     }
 }
 
@@ -38,13 +38,13 @@ public sealed class ResourceCacheTests : IDisposable
     public ResourceCacheTests()
     {
         Log.WriteToConsole = false;
-        ResProvider.provider = _fake;
+        ResProvider.Provider = _fake;
     }
 
     public void Dispose()
     {
         ResProvider.ResetForTests();
-        ResourceCache.cachingEnabled = true;
+        ResourceCache.CachingEnabled = true;
     }
 
     private ResourceCache LoadedCache(params string[] names)
@@ -63,7 +63,7 @@ public sealed class ResourceCacheTests : IDisposable
     {
         var cache = new ResourceCache();
         cache.Add<TextResource>(["a", "b"]);
-        var first = cache.EntryOf("a@b")!.resource;
+        var first = cache.EntryOf("a@b")!.Resource;
         cache.Add<TextResource>("a", "b");
         cache.Add<OtherTextResource>("a", "b");
         cache.Add<TextResource>("c");
@@ -71,7 +71,7 @@ public sealed class ResourceCacheTests : IDisposable
         cache.Add<TextResource>([]);
 
         Assert.Equal(2, cache.Count);
-        Assert.Same(first, cache.EntryOf("a@b")!.resource);
+        Assert.Same(first, cache.EntryOf("a@b")!.Resource);
         Assert.NotNull(cache.EntryOf("c"));
         Assert.Equal(["a", "b"], ResourceCache.PrependName("a", ["b"]));
         Assert.Equal(["a"], ResourceCache.PrependName("a", []));
@@ -215,12 +215,12 @@ public sealed class ResourceCacheTests : IDisposable
             cache.Get<string>(n);
 
         Assert.Equal(["c", "b"], cache.KeysOf<TextResource>());
-        Assert.False(cache.EntryOf("a")!.kept);
-        Assert.True(cache.EntryOf("b")!.kept);
+        Assert.False(cache.EntryOf("a")!.Kept);
+        Assert.True(cache.EntryOf("b")!.Kept);
         Assert.Equal(["d"], cache.KeysOf<OtherTextResource>());
-        Assert.True(cache.EntryOf("d")!.kept);
+        Assert.True(cache.EntryOf("d")!.Kept);
 
-        ResourceCache.cachingEnabled = false;
+        ResourceCache.CachingEnabled = false;
         var off = new ResourceCache();
         off.SetLimit<TextResource>(2);
         Assert.Null(off.KeysOf<TextResource>());
@@ -268,7 +268,7 @@ public sealed class ResourceCacheTests : IDisposable
         next.Add<TextResource>("b");
         next.TakeOver(previous, keepKept: false);
 
-        Assert.True(next.EntryOf("b")!.loaded);
+        Assert.True(next.EntryOf("b")!.Loaded);
         Assert.Null(next.EntryOf("a"));
         Assert.Equal(["a"], previous.KeysOf<TextResource>());
         Assert.Null(next.KeysOf<TextResource>());

@@ -57,7 +57,7 @@ public sealed class UrlResProviderTests : IDisposable
         _web.StepUntil(() => answers == 2, "both answers");
         Assert.Equal(new byte[] { 1, 2, 3 }, found);
         Assert.Null(missing);
-        Assert.Equal(0, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(0, UrlResProvider.Runner.ActiveConnections);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class UrlResProviderTests : IDisposable
             ResProvider.LoadData(provider, "f" + i, b => { answers[n] = b; answered++; });
         }
 
-        Assert.Equal(9, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(9, UrlResProvider.Runner.ActiveConnections);
         _web.AwaitServer(c => c.HeldCount == 9, "nine held requests");
         for (var frame = 0; frame < 5; frame++)
             _web.Step();
@@ -99,7 +99,7 @@ public sealed class UrlResProviderTests : IDisposable
         _web.content.Release(1);
         _web.StepUntil(() => answered == 1, "the first answer");
         _web.AwaitServer(c => c.Requests.Count == 10, "the tenth request");
-        Assert.Equal(9, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(9, UrlResProvider.Runner.ActiveConnections);
 
         _web.content.ReleaseAll();
         _web.StepUntil(() => answered == 10, "every answer");
@@ -120,7 +120,7 @@ public sealed class UrlResProviderTests : IDisposable
         _web.AwaitServer(c => c.HeldCount == 1, "the held request");
 
         first.Owner.Destroy();
-        Assert.Equal(0, first.activeConnections);
+        Assert.Equal(0, first.ActiveConnections);
         _web.AwaitServer(c => c.InFlight == 0, "the cancelled request to end");
 
         _web.content.ReleaseAll();
@@ -141,7 +141,7 @@ public sealed class UrlResProviderTests : IDisposable
         var address = _web.Url(path);
         var cacheDir = _web.Folder(CachedUrlResProvider.AdBannersFolder);
         var provider = CachedUrlResProvider.ForAdBanners(_web.folder);
-        Assert.Equal(cacheDir, provider.cacheDir);
+        Assert.Equal(cacheDir, provider.CacheDir);
 
         byte[]? first = null;
         ResProvider.LoadData(provider, address, b => first = b);
@@ -166,7 +166,7 @@ public sealed class UrlResProviderTests : IDisposable
         ResProvider.LoadData(provider, _web.Url("missing.png"), b => { answer = b; answered = true; });
         _web.StepUntil(() => answered, "the failed fetch");
         Assert.Null(answer);
-        Assert.Empty(Directory.GetFileSystemEntries(provider.cacheDir));
+        Assert.Empty(Directory.GetFileSystemEntries(provider.CacheDir));
     }
 
     [Fact]

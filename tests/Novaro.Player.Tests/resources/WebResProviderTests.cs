@@ -101,7 +101,7 @@ public sealed class WebResProviderTests : IDisposable
         var set = new WebResProvider([entry], true, _cache, null);
 
         Assert.False(DownloadAll(set)[^1].Failed);
-        Assert.Equal(Bytes(1, 200_000), File.ReadAllBytes(set.GetLocalPath(set.entries["a.bin"])!));
+        Assert.Equal(Bytes(1, 200_000), File.ReadAllBytes(set.GetLocalPath(set.Entries["a.bin"])!));
         var requests = _web.content.Requests;
         Assert.Equal(3, requests.Count);
         Assert.All(requests, r => Assert.False(r.Headers.ContainsKey("Range")));
@@ -132,7 +132,7 @@ public sealed class WebResProviderTests : IDisposable
         Assert.True(last.Finished, what);
         Assert.True(last.Failed, what);
         Assert.Equal(5, _web.content.CountRequests("files/bad.bin"));
-        Assert.Equal([WebResProvider.GetLocalFileName(set.entries["good.bin"])], Directory.GetFiles(_cache).Select(Path.GetFileName));
+        Assert.Equal([WebResProvider.GetLocalFileName(set.Entries["good.bin"])], Directory.GetFiles(_cache).Select(Path.GetFileName));
         Assert.True(_web.log.Contains("after 5 attempts"), what);
 
         // A plain load of the same entry answers null after its five attempts too.
@@ -149,7 +149,7 @@ public sealed class WebResProviderTests : IDisposable
     {
         var entry = Serve("a.bin", Bytes(4, 4000));
         var set = new WebResProvider([entry], true, _cache, null);
-        var local = set.GetLocalPath(set.entries["a.bin"])!;
+        var local = set.GetLocalPath(set.Entries["a.bin"])!;
         Assert.False(DownloadAll(set)[^1].Failed);
 
         // The copy goes missing and the next download is damaged every time: no copy is made of it.
@@ -190,8 +190,8 @@ public sealed class WebResProviderTests : IDisposable
         Assert.False(DownloadAll(set)[^1].Failed);
         Assert.Equal(0, _web.content.CountRequests("files/reused.png"));
         Assert.Equal(1, _web.content.CountRequests("files/damaged.png"));
-        Assert.Equal(Bytes(6, 3000), File.ReadAllBytes(set.GetLocalPath(set.entries["reused.png"])!));
-        Assert.Equal(Bytes(7, 3000), File.ReadAllBytes(set.GetLocalPath(set.entries["damaged.png"])!));
+        Assert.Equal(Bytes(6, 3000), File.ReadAllBytes(set.GetLocalPath(set.Entries["reused.png"])!));
+        Assert.Equal(Bytes(7, 3000), File.ReadAllBytes(set.GetLocalPath(set.Entries["damaged.png"])!));
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class WebResProviderTests : IDisposable
         var a = Serve("a.bin", Bytes(9, 10));
         var b = Serve("b.mp4", Bytes(10, 10));
         var set = new WebResProvider([a, b], true, _cache, null);
-        foreach (var name in new[] { WebResProvider.GetLocalFileName(a), WebResProvider.GetLocalFileName(set.entries["b.mp4"]), "stale", "x.tmp", "kept" })
+        foreach (var name in new[] { WebResProvider.GetLocalFileName(a), WebResProvider.GetLocalFileName(set.Entries["b.mp4"]), "stale", "x.tmp", "kept" })
             File.WriteAllBytes(Path.Combine(_cache, name), [1]);
 
         set.CleanCache(["kept"]);
@@ -288,11 +288,11 @@ public sealed class WebResProviderTests : IDisposable
     public void Entries_whose_hash_is_not_32_hex_digits_are_refused(string hash)
     {
         var set = new WebResProvider([new WebResEntry { name = "x.png", hash = hash, url = _web.Url("x") }], true, _cache, null);
-        Assert.Empty(set.entries);
+        Assert.Empty(set.Entries);
         Assert.True(_web.log.Contains("\"x.png\" refused"));
 
         var upper = new WebResProvider([new WebResEntry { name = "y.png", hash = "0123456789ABCDEF0123456789ABCDEF" }], true, _cache, null);
-        Assert.Equal("0123456789abcdef0123456789abcdef", upper.entries["y.png"].hash);
+        Assert.Equal("0123456789abcdef0123456789abcdef", upper.Entries["y.png"].hash);
     }
 
     [Fact]
@@ -305,8 +305,8 @@ public sealed class WebResProviderTests : IDisposable
         var on = new WebResProvider([plain, secret, later], true, _cache, null);
         var off = new WebResProvider([plain], false, _cache, null);
 
-        Assert.Equal(2, on.entries.Count);
-        Assert.Equal(new string('c', 32), on.entries["images" + sep + "bg.png"].hash);
+        Assert.Equal(2, on.Entries.Count);
+        Assert.Equal(new string('c', 32), on.Entries["images" + sep + "bg.png"].hash);
         string[]? listed = null;
         Assert.True(ResProvider.List(on, "Images" + sep, names => listed = names, combine: false));
         Assert.Equal(new[] { "bg.png", "s.png" }, listed);
@@ -331,22 +331,22 @@ public sealed class WebResProviderTests : IDisposable
         const int MiB = 1024 * 1024;
         using (var first = new DownloadBuffer(100))
         {
-            Assert.True(first.usesShared);
-            Assert.Equal(MiB, first.data!.Length);
+            Assert.True(first.UsesShared);
+            Assert.Equal(MiB, first.Data!.Length);
             using var second = new DownloadBuffer(100);
-            Assert.False(second.usesShared);
-            Assert.Equal(100, second.data!.Length);
+            Assert.False(second.UsesShared);
+            Assert.Equal(100, second.Data!.Length);
         }
 
         foreach (var (size, length) in new[] { (MiB + 1, 2 * MiB), (3 * MiB, 3 * MiB), (100, 3 * MiB), (4 * MiB + 1, 4 * MiB + 1) })
         {
             using var buffer = new DownloadBuffer(size);
-            Assert.Equal(length, buffer.data!.Length);
-            Assert.Equal(size <= 4 * MiB, buffer.usesShared);
+            Assert.Equal(length, buffer.Data!.Length);
+            Assert.Equal(size <= 4 * MiB, buffer.UsesShared);
         }
 
         using var none = new DownloadBuffer(-1);
-        Assert.Null(none.data);
+        Assert.Null(none.Data);
 
         // A load from a local copy lends the shared array and takes it back after the callback.
         var entry = Serve("c.bin", Bytes(12, 100));
@@ -358,6 +358,6 @@ public sealed class WebResProviderTests : IDisposable
         Assert.Same(DownloadBuffer.SharedArray, lent);
         Assert.Equal(100, size100);
         using var after = new DownloadBuffer(10);
-        Assert.True(after.usesShared);
+        Assert.True(after.UsesShared);
     }
 }

@@ -99,7 +99,7 @@ public sealed class ZipResProviderTests
         using var zip = Open(Encoding.ASCII.GetBytes("PK\u0003\u0004 this is not really a zip archive"));
 
         Assert.False(zip.IsOpen);
-        Assert.Null(zip.index);
+        Assert.Null(zip.Index);
         Assert.Null(Text(zip, "images/bg.png"));
         Assert.Null(List(zip, ""));
         Assert.Single(log.Messages, m => m.StartsWith("Unable to read zip, error: ", StringComparison.Ordinal));

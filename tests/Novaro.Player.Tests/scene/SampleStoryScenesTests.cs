@@ -14,7 +14,7 @@ public sealed class SampleStoryScenesTests
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
         var data = StoryDataLoaderTests.SampleFolder("data");
-        ResProvider.provider = new FolderResProvider(data);
+        ResProvider.Provider = new FolderResProvider(data);
         try
         {
             DramaData? drama = null;
@@ -69,7 +69,7 @@ public sealed class SampleStoryScenesTests
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
