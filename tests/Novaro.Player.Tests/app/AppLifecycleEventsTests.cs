@@ -9,7 +9,7 @@ public sealed class AppLifecycleEventsTests
     private readonly TestHost _host = new();
 
     [Fact]
-    public void Callbacks_arrive_in_the_life_cycle_order()
+    public void CallbacksArriveInTheLifeCycleOrder()
     {
         var log = new List<string>();
         var events = new AppLifecycleEvents(
@@ -33,7 +33,7 @@ public sealed class AppLifecycleEventsTests
     }
 
     [Fact]
-    public void Missing_callbacks_are_skipped()
+    public void MissingCallbacksAreSkipped()
     {
         // The app flow registers only its frame step and its pause handler.
         int frames = 0;

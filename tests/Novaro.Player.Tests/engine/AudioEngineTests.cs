@@ -44,7 +44,7 @@ public sealed class AudioEngineTests : IDisposable
     private void Pull(int frames) => _mixer.Mix(new float[frames * 2]);
 
     [Fact]
-    public void Music_played_again_by_the_next_state_goes_on_and_stops_in_a_state_without_it()
+    public void MusicPlayedAgainByTheNextStateGoesOnAndStopsInAStateWithoutIt()
     {
         _story.Start(Chapter("c",
             State("s1", new PlayBGM { name = "bgm/m" }, new PlaySFX { name = "sfx/s" }, new WaitInput { nextID = "s2" }),

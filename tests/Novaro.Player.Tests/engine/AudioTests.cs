@@ -70,7 +70,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_in_raises_the_level_by_the_frame_time_and_the_volume_is_always_its_cube()
+    public void AFadeInRaisesTheLevelByTheFrameTimeAndTheVolumeIsAlwaysItsCube()
     {
         var clip = TestAudio.Clip("theme", 0.5f);
         Music.Play(clip, 2f); // nothing plays: fades in over half the time
@@ -89,7 +89,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_cross_fade_takes_the_old_clip_down_and_out_then_brings_the_new_one_to_full_level()
+    public void ACrossFadeTakesTheOldClipDownAndOutThenBringsTheNewOneToFullLevel()
     {
         var old = TestAudio.Clip("old", 0.5f);
         var next = TestAudio.Clip("new", 0.25f);
@@ -118,7 +118,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_short_fade_time_switches_at_once_at_full_volume()
+    public void AShortFadeTimeSwitchesAtOnceAtFullVolume()
     {
         Music.Play(TestAudio.Clip("old"), 0f);
         var next = TestAudio.Clip("new", 0.25f);
@@ -129,7 +129,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void The_clip_already_playing_goes_on_and_a_fade_out_turns_back_from_where_it_was()
+    public void TheClipAlreadyPlayingGoesOnAndAFadeOutTurnsBackFromWhereItWas()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 0f);
@@ -150,7 +150,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_clip_fades_out_over_half_the_time_and_an_instant_stop_clears_the_clip()
+    public void AMissingClipFadesOutOverHalfTheTimeAndAnInstantStopClearsTheClip()
     {
         Music.Play(TestAudio.Clip("theme"), 0f);
         Music.Play(null, 2f);
@@ -167,7 +167,7 @@ public sealed class AudioTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_same_sound_as_a_new_clip_carries_on_from_the_same_point(bool destroyed)
+    public void TheSameSoundAsANewClipCarriesOnFromTheSamePoint(bool destroyed)
     {
         var old = TestAudio.Clip("theme");
         Music.Play(old, 0f);
@@ -188,7 +188,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void At_a_new_state_music_stops_at_the_next_update_unless_the_state_plays_it_again()
+    public void AtANewStateMusicStopsAtTheNextUpdateUnlessTheStatePlaysItAgain()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 0f);
@@ -210,7 +210,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_in_cut_short_by_a_new_state_does_not_leave_the_music_playing_quietly()
+    public void AFadeInCutShortByANewStateDoesNotLeaveTheMusicPlayingQuietly()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 2f);
@@ -244,7 +244,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_late_one_shot_plays_only_if_some_of_it_is_left()
+    public void ALateOneShotPlaysOnlyIfSomeOfItIsLeft()
     {
         _lookup.clips["long"] = TestAudio.Clip("long", 0.5f, seconds: 5);
         _lookup.clips["short"] = TestAudio.Clip("short", 0.5f, seconds: 2);
@@ -260,7 +260,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_voice_plays_once_per_prepared_state_however_often_play_passes_it()
+    public void AVoicePlaysOncePerPreparedStateHoweverOftenPlayPassesIt()
     {
         _lookup.clips["line"] = TestAudio.Clip("line", 0.5f, seconds: 30);
         var voice = new PlayVoice { name = "line", startTime = 0.5f };
@@ -281,7 +281,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Events_drive_the_channels()
+    public void EventsDriveTheChannels()
     {
         _lookup.clips["m"] = TestAudio.Clip("m");
         _lookup.clips["a"] = TestAudio.Clip("a");
@@ -299,7 +299,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Preload_streams_music_and_ambience_and_keeps_what_plays()
+    public void PreloadStreamsMusicAndAmbienceAndKeepsWhatPlays()
     {
         Music.Play(TestAudio.Clip("playing"), 0f);
         var cache = new ResourceCache();
@@ -327,7 +327,7 @@ public sealed class AudioTests : IDisposable
     [InlineData(0.5f, -6.0206f)]
     [InlineData(0f, -897.07f)]
     [InlineData(2f, 0f)]
-    public void The_master_volume_sets_the_mixer_level_in_decibels_and_goes_to_video_unchanged(float volume, float decibels)
+    public void TheMasterVolumeSetsTheMixerLevelInDecibelsAndGoesToVideoUnchanged(float volume, float decibels)
     {
         _audio.ApplySettings(new UserSettingsBase { mainVolume = volume });
         Assert.True(_mixer.TryGetLevel(_mixer.MasterLevel, out var level));
@@ -336,7 +336,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Stop_silences_everything_at_once_and_forgets_what_played()
+    public void StopSilencesEverythingAtOnceAndForgetsWhatPlayed()
     {
         _lookup.clips["s"] = TestAudio.Clip("s");
         Music.Play(TestAudio.Clip("m"), 2f);
@@ -353,7 +353,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void The_module_registers_while_enabled()
+    public void TheModuleRegistersWhileEnabled()
     {
         Assert.Contains(_audio, Novaro.Player.Engine.Engine.Modules);
         _audio.Enabled = false;

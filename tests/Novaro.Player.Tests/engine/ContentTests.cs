@@ -197,20 +197,19 @@ public sealed class ContentTests
         Assert.Equal(2, h.View.Lines.Count());
     }
 
-    [Fact]
-    public void ADialogSwitchesAutoModeOffAndItReturnsOnlyWhenAllowed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADialogSwitchesAutoModeOffAndItReturnsOnlyWhenAllowed(bool endsAtDialogs)
     {
-        foreach (var endsAtDialogs in new[] { true, false })
-        {
-            using var h = new ContentHarness();
-            h.Start(Chapter("c", State("s", Line("a", "one"), new Popup { id = "p" }, Line("b", "two"))));
-            h.Module.AutoEndsAtDialogs = endsAtDialogs;
-            h.Module.SetMode(true);
-            h.Host.StepFrames(70);
-            Assert.False(h.Module.AutoMode);
-            h.View.PopupClose!();
-            Assert.Equal(!endsAtDialogs, h.Module.AutoMode);
-        }
+        using var h = new ContentHarness();
+        h.Start(Chapter("c", State("s", Line("a", "one"), new Popup { id = "p" }, Line("b", "two"))));
+        h.Module.AutoEndsAtDialogs = endsAtDialogs;
+        h.Module.SetMode(true);
+        h.Host.StepFrames(70);
+        Assert.False(h.Module.AutoMode);
+        h.View.PopupClose!();
+        Assert.Equal(!endsAtDialogs, h.Module.AutoMode);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class AudioClipResourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Signatures))]
-    public void The_format_comes_from_the_first_bytes(byte[] data, AudioFormat format) =>
+    public void TheFormatComesFromTheFirstBytes(byte[] data, AudioFormat format) =>
         Assert.Equal(format, AudioClipResource.DetectFormat(data));
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class AudioClipResourceTests : IDisposable
     [InlineData("https://cdn.example/a.Mp3?sig=1.wav", AudioFormat.Mp3)]
     [InlineData("https://cdn.example/music", AudioFormat.OggVorbis)]
     [InlineData("file:///data/a.mp3", AudioFormat.Mp3)]
-    public void The_web_loader_takes_the_type_from_the_extension(string address, AudioFormat format) =>
+    public void TheWebLoaderTakesTheTypeFromTheExtension(string address, AudioFormat format) =>
         Assert.Equal(format, AudioClipResource.AudioTypeOf(address));
 
     [Theory]
@@ -95,11 +95,11 @@ public sealed class AudioClipResourceTests : IDisposable
     [InlineData("HTTPS://a", false)]
     [InlineData("file:///a", false)]
     [InlineData("/sounds/a.ogg", false)]
-    public void Web_addresses_are_http_and_https(string text, bool web) =>
+    public void WebAddressesAreHttpAndHttps(string text, bool web) =>
         Assert.Equal(web, AudioClipResource.IsWebAddress(text));
 
     [Fact]
-    public void A_whole_clip_ignores_a_local_path_and_loads_the_bytes()
+    public void AWholeClipIgnoresALocalPathAndLoadsTheBytes()
     {
         var wav = TestAudio.Wav(0.5f, 4800);
         _provider.files["sfx/door"] = wav;
@@ -118,7 +118,7 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_streamed_clip_keeps_its_local_file_open_until_unloaded()
+    public void AStreamedClipKeepsItsLocalFileOpenUntilUnloaded()
     {
         var path = WriteFile("theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));
         _provider.locations = new() { ["bgm/theme"] = path };
@@ -141,7 +141,7 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_streamed_clip_without_a_local_file_streams_from_the_bytes()
+    public void AStreamedClipWithoutALocalFileStreamsFromTheBytes()
     {
         _provider.files["bgm/theme"] = File.ReadAllBytes(TestAudio.Media("tune.mp3"));
         var (resource, _) = Load<StreamedAudioClipResource>("bgm/theme");
@@ -150,7 +150,7 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
-    public void Short_missing_or_damaged_files_give_null_and_still_complete()
+    public void ShortMissingOrDamagedFilesGiveNullAndStillComplete()
     {
         using var log = new CapturingLogSink();
         _provider.locations = new()
@@ -179,7 +179,7 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_cache_hands_out_the_loaded_clips()
+    public void ACacheHandsOutTheLoadedClips()
     {
         _provider.files["a"] = TestAudio.Wav(0.25f, 100);
         _provider.files["b"] = TestAudio.Wav(0.25f, 200);
@@ -220,7 +220,7 @@ public sealed class WebAudioClipTests : IDisposable
     }
 
     [Fact]
-    public void Both_kinds_fetch_a_web_address_as_ogg_and_name_the_clip_by_it()
+    public void BothKindsFetchAWebAddressAsOggAndNameTheClipByIt()
     {
         _web.content.Put("music/theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));
         var address = _web.Url("music/theme");
@@ -241,7 +241,7 @@ public sealed class WebAudioClipTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_fetch_gives_null_and_an_unload_before_the_answer_drops_the_clip()
+    public void AFailedFetchGivesNullAndAnUnloadBeforeTheAnswerDropsTheClip()
     {
         _web.content.Put("sfx/ok.wav", TestAudio.Wav(0.5f, 100));
         ResProvider.Provider = new WebOnly(path => _web.Url(path));
@@ -259,7 +259,7 @@ public sealed class WebAudioClipTests : IDisposable
     }
 
     [Fact]
-    public void A_local_path_is_fetched_as_a_file_address()
+    public void ALocalPathIsFetchedAsAFileAddress()
     {
         var path = Path.Combine(_web.folder, "hit.wav");
         File.WriteAllBytes(path, TestAudio.Wav(0.5f, 480));

@@ -59,7 +59,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Add_KeysByNamesJoinedWithAt_FirstDeclarationWins()
+    public void AddKeysByNamesJoinedWithAtFirstDeclarationWins()
     {
         var cache = new ResourceCache();
         cache.Add<TextResource>(["a", "b"]);
@@ -79,7 +79,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_EmptyOrAllLoaded_CompletesInsideTheCall()
+    public void LoadEmptyOrAllLoadedCompletesInsideTheCall()
     {
         var empty = new ResourceCache();
         int completions = 0;
@@ -96,7 +96,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_AnsweredLater_HandsOutNothingUntilEveryResourceAnswered()
+    public void LoadAnsweredLaterHandsOutNothingUntilEveryResourceAnswered()
     {
         _fake.mode = FakeProvider.Answering.Later;
         var cache = new ResourceCache();
@@ -118,7 +118,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_NeverAnswered_StaysLoadingAndHandsOutNothing()
+    public void LoadNeverAnsweredStaysLoadingAndHandsOutNothing()
     {
         _fake.mode = FakeProvider.Answering.Never;
         var cache = new ResourceCache();
@@ -130,7 +130,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Get_BetweenLoadAndCompletion_GivesNullEvenForAnsweredEntries()
+    public void GetBetweenLoadAndCompletionGivesNullEvenForAnsweredEntries()
     {
         _fake.mode = FakeProvider.Answering.Later;
         var cache = new ResourceCache();
@@ -164,7 +164,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_MisbehavingResources_CompleteExactlyOnce()
+    public void LoadMisbehavingResourcesCompleteExactlyOnce()
     {
         Log.ResetOnce();
         using var log = new CapturingLogSink();
@@ -183,7 +183,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_CompletionCallbackFailure_IsNotSwallowed()
+    public void LoadCompletionCallbackFailureIsNotSwallowed()
     {
         var cache = new ResourceCache();
         cache.Add<TextResource>("a");
@@ -191,7 +191,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Get_WithTheWrongValueType_IsACallerError()
+    public void GetWithTheWrongValueTypeIsACallerError()
     {
         var cache = LoadedCache("a");
         Assert.Throws<InvalidOperationException>(() => cache.Get<int[]>("a"));
@@ -201,7 +201,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Limits_KeepTheMostRecentlyUsedPerClass()
+    public void LimitsKeepTheMostRecentlyUsedPerClass()
     {
         var cache = new ResourceCache();
         foreach (var n in new[] { "a", "b", "c" })
@@ -228,7 +228,7 @@ public sealed class ResourceCacheTests : IDisposable
 
     /// <summary>Two consecutive states on the same provider, the way the engine runs them.</summary>
     [Fact]
-    public void TakeOver_CarriesSharedAndRecentlyUsed_AndLeavesTheRestToUnload()
+    public void TakeOverCarriesSharedAndRecentlyUsedAndLeavesTheRestToUnload()
     {
         var previous = new ResourceCache();
         previous.SetLimit<TextResource>(1);
@@ -258,7 +258,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void TakeOver_WithoutKept_MovesOnlySharedKeysAndLeavesTheLists()
+    public void TakeOverWithoutKeptMovesOnlySharedKeysAndLeavesTheLists()
     {
         var previous = LoadedCache("a", "b");
         previous.SetLimit<TextResource>(4);
@@ -277,7 +277,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void TakeOver_KeepsALimitFirstDeclaredByTheNewState()
+    public void TakeOverKeepsALimitFirstDeclaredByTheNewState()
     {
         var previous = new ResourceCache();
         previous.SetLimit<TextResource>(2);
@@ -296,7 +296,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Unload_ReleasesEverythingAndForgetsTheLists()
+    public void UnloadReleasesEverythingAndForgetsTheLists()
     {
         var cache = LoadedCache("a", "b");
         cache.SetLimit<TextResource>(1);

@@ -64,7 +64,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_dozen_files_download_with_progress_and_load_from_disk_afterwards()
+    public void ADozenFilesDownloadWithProgressAndLoadFromDiskAfterwards()
     {
         var entries = Enumerable.Range(0, 12).Select(i => Serve("img/" + i + (i == 3 ? ".mp4" : ".png"), Bytes(i, 700 + i * 1500))).ToList();
         var set = new WebResProvider(entries, true, _cache, null);
@@ -94,7 +94,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_connection_is_retried_from_the_start()
+    public void ADroppedConnectionIsRetriedFromTheStart()
     {
         var entry = Serve("a.bin", Bytes(1, 200_000));
         _web.content.AddFault("files/a.bin", new ContentFault(ContentFaultKind.DropMidBody, Times: 2));
@@ -119,7 +119,7 @@ public sealed class WebResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public void A_reply_that_keeps_failing_is_tried_five_times_then_reported_as_failed(string what, ContentFaultKind fault, bool hashHeader)
+    public void AReplyThatKeepsFailingIsTriedFiveTimesThenReportedAsFailed(string what, ContentFaultKind fault, bool hashHeader)
     {
         _web.content.SendHashHeader = hashHeader;
         var good = Serve("good.bin", Bytes(2, 3000), sizeKb: 0);
@@ -145,7 +145,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_never_replaces_a_good_copy()
+    public void AFailedDownloadNeverReplacesAGoodCopy()
     {
         var entry = Serve("a.bin", Bytes(4, 4000));
         var set = new WebResProvider([entry], true, _cache, null);
@@ -160,7 +160,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Encrypted_files_are_requested_with_the_customer_key_headers()
+    public void EncryptedFilesAreRequestedWithTheCustomerKeyHeaders()
     {
         var entry = Serve("secret.bin", Bytes(5, 100), key: "k3y-for-this-file");
         var set = new WebResProvider([entry], true, _cache, null);
@@ -177,7 +177,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Copies_under_the_search_root_are_reused_when_their_hash_matches()
+    public void CopiesUnderTheSearchRootAreReusedWhenTheirHashMatches()
     {
         var reused = Serve("reused.png", Bytes(6, 3000));
         var damaged = Serve("damaged.png", Bytes(7, 3000));
@@ -195,7 +195,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Two_hundred_found_copies_are_searched_and_hashed_off_the_calling_frame()
+    public void TwoHundredFoundCopiesAreSearchedAndHashedOffTheCallingFrame()
     {
         var root = _web.Folder("many");
         Directory.CreateDirectory(root);
@@ -225,7 +225,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Clean_cache_keeps_only_what_the_set_or_the_keep_set_names()
+    public void CleanCacheKeepsOnlyWhatTheSetOrTheKeepSetNames()
     {
         var a = Serve("a.bin", Bytes(9, 10));
         var b = Serve("b.mp4", Bytes(10, 10));
@@ -250,7 +250,7 @@ public sealed class WebResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Space))]
-    public void The_free_space_check_counts_whole_megabytes_and_blocks_before_any_request(long freeMb, int preserveMb, int sizeKb, bool outOfSpace)
+    public void TheFreeSpaceCheckCountsWholeMegabytesAndBlocksBeforeAnyRequest(long freeMb, int preserveMb, int sizeKb, bool outOfSpace)
     {
         var entry = Serve("big.bin", Bytes(11, 10), sizeKb: sizeKb);
         var reports = DownloadAll(new SpaceStub([entry], _cache, freeMb), preserveMb: preserveMb);
@@ -267,7 +267,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_cache_folder_a_set_download_is_out_of_space_but_loads_still_fetch()
+    public void WithoutACacheFolderASetDownloadIsOutOfSpaceButLoadsStillFetch()
     {
         var entry = Serve("manifest.bin", [1, 2, 3]);
         var set = new WebResProvider([entry], true, null, null);
@@ -285,7 +285,7 @@ public sealed class WebResProviderTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
     [InlineData("")]
-    public void Entries_whose_hash_is_not_32_hex_digits_are_refused(string hash)
+    public void EntriesWhoseHashIsNot32HexDigitsAreRefused(string hash)
     {
         var set = new WebResProvider([new WebResEntry { name = "x.png", hash = hash, url = _web.Url("x") }], true, _cache, null);
         Assert.Empty(set.Entries);
@@ -296,7 +296,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Names_listing_and_local_paths()
+    public void NamesListingAndLocalPaths()
     {
         var sep = Path.DirectorySeparatorChar;
         var plain = new WebResEntry { name = "Images\\Bg.PNG", hash = new string('a', 32), url = "https://cdn.example/bg" };
@@ -326,7 +326,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Local_reads_share_one_array_of_whole_megabytes()
+    public void LocalReadsShareOneArrayOfWholeMegabytes()
     {
         const int MiB = 1024 * 1024;
         using (var first = new DownloadBuffer(100))

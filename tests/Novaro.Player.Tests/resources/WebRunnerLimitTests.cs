@@ -22,7 +22,7 @@ public sealed class WebRunnerLimitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void A_runner_lets_out_its_limit_plus_one_and_the_rest_wait(string runner, int limit, int loads, int atOnce)
+    public void ARunnerLetsOutItsLimitPlusOneAndTheRestWait(string runner, int limit, int loads, int atOnce)
     {
         var entries = new List<WebResEntry>();
         for (var i = 0; i < loads; i++)
