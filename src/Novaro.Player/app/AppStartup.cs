@@ -45,6 +45,7 @@ public static class AppStartup
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Nodes.Particles.ParticleRecords.Register();
         AppRecords.Register();
     }
 
