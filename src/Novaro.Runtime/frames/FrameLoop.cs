@@ -192,13 +192,12 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>Logs a failure of game code; rethrows when the loop says so or there is no loop to go on with.</summary>
-    internal static void ReportHookFailure(FrameLoop? loop, string where, Exception ex)
-    {
-        Log.Error($"{where} failed: {ex}");
-        if (loop is null || loop.RethrowExceptions)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
-    }
+    /// <summary>
+    /// Reports a failure of game code through <see cref="Faults"/>; rethrows when the loop says so or there
+    /// is no loop to go on with.
+    /// </summary>
+    internal static void ReportHookFailure(FrameLoop? loop, string where, Exception ex) =>
+        Faults.Report(ex, where, loop is null || loop.RethrowExceptions);
 
     internal void AddRoot(EngineObject root) => _roots.Add(root);
 
