@@ -86,7 +86,7 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
             return null;
         }
 
-        ResProvider.provider = new FolderResProvider(Path.GetFullPath(folder));
+        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(folder));
         DramaData? drama = null;
         StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
         if (drama is null)
@@ -172,7 +172,7 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
         _audioEndpoint = null;
         if (_loop != null)
             _loop.FrameUpdate -= OnFrame;
-        if (ReferenceEquals(Content.listener, this))
+        if (ReferenceEquals(Content.Listener, this))
             Content.SetListener(null);
     }
 
@@ -218,7 +218,7 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
         var load = ++_loads;
         string? scenePath = null;
         info.modules?.TryGetValue("Scene2D", out scenePath);
-        StoryDataLoader.LoadScene2DData(scenePath, scene =>
+        SceneDataLoader.LoadScene2DData(scenePath, scene =>
         {
             if (load != _loads)
                 return;

@@ -74,7 +74,7 @@ public sealed class StoryRunnerTests : IDisposable
             runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
             try
             {
-                var bgm = runner.AudioModule!.bgmChannel;
+                var bgm = runner.AudioModule!.BgmChannel;
                 host.StepUntil(() => bgm.IsPlaying, 30, "the music to start");
                 Assert.Equal("audio/music_island.ogg", bgm.GetClipName());
                 using var file = File.OpenRead(Path.Combine(folder, "audio", "music_island.ogg"));
@@ -216,7 +216,7 @@ public sealed class StoryRunnerTests : IDisposable
         WithRunner((runner, _, host) =>
         {
             var presenter = runner.Presenter!;
-            var content = StoryEngine.modules.OfType<Content>().Single();
+            var content = StoryEngine.Modules.OfType<Content>().Single();
             host.StepFrames(5);
             presenter.View.OnBacklogBtn();
             Assert.True(presenter.IsBacklogVisible);
@@ -233,10 +233,10 @@ public sealed class StoryRunnerTests : IDisposable
             Assert.False(presenter.View.Modal.HasModals());
 
             StoryEngine.SetContentOptions(true, false, false);
-            Assert.True(content.autoMode);
+            Assert.True(content.AutoMode);
             Assert.False(runner.OnBackKey());
-            Assert.False(content.autoMode);
-            Assert.True(content.tapStopsAuto);
+            Assert.False(content.AutoMode);
+            Assert.True(content.TapStopsAuto);
         });
     }
 
@@ -248,10 +248,10 @@ public sealed class StoryRunnerTests : IDisposable
         {
             first = runner.Backlog.FilePath;
             Assert.Equal("en/backlog", first);
-            Assert.Contains(runner.Backlog, StoryEngine.modules);
+            Assert.Contains(runner.Backlog, StoryEngine.Modules);
             runner.PlayChapter(1, 0);
             Assert.Equal("en/backlog2", runner.Backlog.FilePath);
-            Assert.Single(StoryEngine.modules.OfType<Novaro.Player.UI.InGame.BacklogModule>());
+            Assert.Single(StoryEngine.Modules.OfType<Novaro.Player.UI.InGame.BacklogModule>());
             runner.OnChapterEnd("end");
         });
         Assert.True(File.Exists(Path.Combine(_data, LocalFileStore.FolderName, "en", "backlog")));
