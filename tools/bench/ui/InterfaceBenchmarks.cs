@@ -14,7 +14,8 @@ namespace Novaro.Bench.UI;
 /// The interface toolkit: 2,000 glyphs (40 lines of Latin and Cyrillic) drawn into a 720 × 1280 render
 /// texture each frame beside raylib's DrawTextEx drawing the same strings from a DejaVu Sans atlas
 /// (LoadFontEx); an idle frame of a 100-widget screen (input routing, layout check, widget updates; no
-/// drawing); and a scrolling frame of a 200-row recycled rich-text list with its draw.
+/// drawing); and a scrolling frame of a 200-row recycled rich-text list with its draw submitted (no finish:
+/// under Xvfb the GPU is Mesa's software rasteriser, whose fill time would swamp the frame's own work).
 /// Run with: --filter *InterfaceBenchmarks* --job short under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
@@ -49,7 +50,7 @@ public class InterfaceBenchmarks
         // 40 lines of 50 characters: 2,000 glyphs, spaces included.
         const string latin = "The quick brown fox jumps over the lazy dog again ";
         const string cyrillic = "Съешь же ещё этих мягких французских булок, да вы";
-        _lines = Enumerable.Range(0, Lines).Select(i => (i % 2 == 0 ? latin : cyrillic)[..50]).ToArray();
+        _lines = Enumerable.Range(0, Lines).Select(i => ((i % 2 == 0 ? latin : cyrillic) + " " + latin)[..50]).ToArray();
         RenderThread.Shared.Run(() =>
         {
             _textCanvas = Canvas.Create("text", (FrameLoop?)null);
@@ -128,14 +129,26 @@ public class InterfaceBenchmarks
     [Benchmark(Description = "interface labels, 2,000 glyphs")]
     public void InterfaceText() => RenderThread.Shared.Run(() =>
     {
-        UIRenderer.DrawCanvases(null, _target!, clear: Color.Black);
+        _textCanvas!.RenderTo(_target!, Color.Black);
         Gl.Finish();
     });
+
+    [Benchmark(Description = "raylib DrawTextEx, 2,000 glyphs, no finish")]
+    public void RaylibTextSubmit() => RenderThread.Shared.Run(() =>
+    {
+        Raylib.BeginTextureMode(_rayTarget);
+        for (var i = 0; i < Lines; i++)
+            Raylib.DrawTextEx(_rayFont, _lines[i], new Vector2(10, 10 + i * 30), 24, 0, RlColor.White);
+        Raylib.EndTextureMode();
+    });
+
+    [Benchmark(Description = "interface labels, 2,000 glyphs, no finish")]
+    public void InterfaceTextSubmit() => RenderThread.Shared.Run(() => _textCanvas!.RenderTo(_target!));
 
     [Benchmark(Description = "idle frame, 100 widgets (no draw)")]
     public void IdleFrame() => _idleHost!.StepFrame();
 
-    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, with draw")]
+    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, with draw submission")]
     public void ScrollFrame()
     {
         // Wheel down to the end, then back up, so every frame moves and rows are refilled.
@@ -145,10 +158,6 @@ public class InterfaceBenchmarks
             _direction = -1;
         _scrollHost!.Input.Wheel(_direction);
         _scrollHost.StepFrame();
-        RenderThread.Shared.Run(() =>
-        {
-            UIRenderer.DrawCanvases(_scrollHost.Loop, _target!, clear: Color.Black);
-            Gl.Finish();
-        });
+        RenderThread.Shared.Run(() => UIRenderer.DrawCanvases(_scrollHost.Loop, _target!, clear: Color.Black));
     }
 }
