@@ -200,11 +200,14 @@ public sealed class GameTextUI : UIComponent
 
     // ---- frame ----
 
-    protected override void Update()
+    protected override void Update() => StepReveal(Time.DeltaTime);
+
+    /// <summary>One frame of the reveal: <paramref name="seconds"/> more of it shown.</summary>
+    internal void StepReveal(float seconds)
     {
         if (_reveal is not { } reveal)
             return;
-        _revealTime += Time.DeltaTime;
+        _revealTime += seconds;
         var count = RevealCount(_revealTime);
         ActiveText.Text = reveal.Build(count);
         if (count >= reveal.VisibleLength)
