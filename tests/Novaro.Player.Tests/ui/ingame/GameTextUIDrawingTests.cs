@@ -43,7 +43,7 @@ public sealed class GameTextUIDrawingTests
                 var midShot = Draw(h, stage, target);
                 h.Box.CompleteReveal();
                 var wholeShot = Draw(h, stage, target);
-                return (Count(midShot, h), Count(wholeShot, h), SceneGpu.Save(Opaque(midShot), "text-box-sample-mid-reveal"));
+                return (Count(midShot, h.Box.ActiveText.Rect.CanvasRect), Count(wholeShot, h.Box.ActiveText.Rect.CanvasRect), SceneGpu.Save(Opaque(midShot), "text-box-sample-mid-reveal"));
             }
             finally
             {
@@ -74,7 +74,21 @@ public sealed class GameTextUIDrawingTests
         Assert.True(lit > 500, $"{lit} text pixels");
     }
 
-    private static (int Lit, string Path) DrawLine(bool landscape, string speaker, string line, string name, bool jp = false)
+    [Fact]
+    public void ANameTooLongForThePlateIsClippedToIt()
+    {
+        var (lit, path) = DrawLine(false, "Her Serene Highness Princess Adelheid Maria Theresa of the Northern Isles and the Southern Sea",
+            "Who goes there?", "text-box-long-speaker", probe: h =>
+            {
+                var plate = h.Box.SpeakerBackground.Rect.CanvasRect;
+                return new RectangleF(plate.X + plate.Width + 2, plate.Y, 40, plate.Height);
+            });
+        Assert.True(File.Exists(path));
+        Assert.Equal(0, lit);
+    }
+
+    private static (int Lit, string Path) DrawLine(bool landscape, string speaker, string line, string name, bool jp = false,
+        Func<TextBoxHarness, RectangleF>? probe = null)
     {
         return SceneGpu.Run(() =>
         {
@@ -94,7 +108,7 @@ public sealed class GameTextUIDrawingTests
                 Graphics.Clear(target, new Color(0.28f, 0.34f, 0.45f));
                 h.Canvas.RenderTo(target);
                 var shot = new Pixels(w, hgt, target.GetPixels32());
-                return (Count(shot, h), SceneGpu.Save(Opaque(shot), name));
+                return (Count(shot, probe?.Invoke(h) ?? h.Box.ActiveText.Rect.CanvasRect), SceneGpu.Save(Opaque(shot), name));
             }
             finally
             {
@@ -123,10 +137,9 @@ public sealed class GameTextUIDrawingTests
         return p with { Data = data };
     }
 
-    /// <summary>Bright pixels inside the active text's rectangle: the glyphs drawn.</summary>
-    private static int Count(Pixels p, TextBoxHarness h)
+    /// <summary>Bright pixels inside a rectangle of the canvas: the glyphs drawn there.</summary>
+    private static int Count(Pixels p, RectangleF r)
     {
-        var r = h.Box.ActiveText.Rect.CanvasRect;
         var n = 0;
         for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
         {
