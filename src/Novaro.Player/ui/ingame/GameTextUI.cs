@@ -10,7 +10,7 @@ namespace Novaro.Player.UI.InGame;
 
 /// <summary>
 /// The dialogue box of the story player: a speaker plate, the line revealed letter by letter at
-/// <see cref="charsPerSecond"/>, the auto-mode buttons, a close button and the ready icon. Two text
+/// <see cref="CharsPerSecond"/>, the auto-mode buttons, a close button and the ready icon. Two text
 /// objects: <c>_text</c>, wrapped by the renderer at spaces, and <c>_textJp</c> for the Japanese
 /// layout, broken by <see cref="TextLineBreaker.Wrap"/> with its size set so that
 /// <c>_jpCharsPerLine</c> full-width characters fill a line. The texts and the background are not
@@ -21,7 +21,7 @@ namespace Novaro.Player.UI.InGame;
 public sealed class GameTextUI : UIComponent
 {
     /// <summary>Reveal speed in visible characters a second; nothing changes it.</summary>
-    public const float charsPerSecond = 100f;
+    public const float CharsPerSecond = 100f;
 
     private const int JpReferenceSize = 16;
     private const char JpReferenceChar = '\u3042';
@@ -119,7 +119,7 @@ public sealed class GameTextUI : UIComponent
             FitJpFontSize();
         }
 
-        if (!UseTypeAnimation || charsPerSecond <= 0)
+        if (!UseTypeAnimation)
         {
             ActiveText.Text = text;
             return;
@@ -216,7 +216,7 @@ public sealed class GameTextUI : UIComponent
 
     private static int RevealCount(float seconds)
     {
-        var count = seconds * charsPerSecond;
+        var count = seconds * CharsPerSecond;
         return count >= int.MaxValue ? int.MaxValue : (int)count;
     }
 

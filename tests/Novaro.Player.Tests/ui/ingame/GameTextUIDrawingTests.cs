@@ -103,6 +103,7 @@ public sealed class GameTextUIDrawingTests
                 h.Box.SetSpeaker(speaker);
                 h.Box.SetText(line);
                 h.Box.SetReadyIcon(true);
+                h.Box.SetAutoMode(landscape);
                 h.Box.CompleteReveal();
                 h.Host.StepFrame();
                 Graphics.Clear(target, new Color(0.28f, 0.34f, 0.45f));
