@@ -119,7 +119,7 @@ public sealed class GameTextUI : UIComponent
             FitJpFontSize();
         }
 
-        if (!UseTypeAnimation || CharsPerSecond <= 0)
+        if (!UseTypeAnimation)
         {
             ActiveText.Text = text;
             return;
@@ -160,10 +160,10 @@ public sealed class GameTextUI : UIComponent
 
     public void SetReadyIcon(bool shown) => _readyIcon.Owner.SetActive(shown);
 
-    /// <summary>The opacity of the text and name backgrounds, kept within 0..1 (not a number counts as 1).</summary>
+    /// <summary>The opacity of the text and name backgrounds, kept within 0..1 (a value that is not finite counts as 1).</summary>
     public void SetBackgroundAlpha(float alpha)
     {
-        alpha = float.IsNaN(alpha) ? 1f : Math.Clamp(alpha, 0f, 1f);
+        alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
         BackgroundAlpha = alpha;
         if (_textBg is { IsDestroyed: false })
             _textBg.Color = _textBg.Color with { A = alpha };
@@ -188,7 +188,7 @@ public sealed class GameTextUI : UIComponent
     {
         if (!StoryEngine.IsPlaying())
             return;
-        foreach (var module in StoryEngine.Modules)
+        foreach (var module in StoryEngine.modules)
         {
             if (module is Content content)
             {
@@ -200,11 +200,14 @@ public sealed class GameTextUI : UIComponent
 
     // ---- frame ----
 
-    protected override void Update()
+    protected override void Update() => StepReveal(Time.DeltaTime);
+
+    /// <summary>One frame of the reveal: <paramref name="seconds"/> more of it shown.</summary>
+    internal void StepReveal(float seconds)
     {
         if (_reveal is not { } reveal)
             return;
-        _revealTime += Time.DeltaTime;
+        _revealTime += seconds;
         var count = RevealCount(_revealTime);
         ActiveText.Text = reveal.Build(count);
         if (count >= reveal.VisibleLength)
@@ -253,6 +256,8 @@ public sealed class GameTextUI : UIComponent
         var w = _speaker.PreferredWidth + padding.Left + padding.Right;
         var h = bg.Size.Y;
         var m = _speakerBox.Size.X;
+        // A name cut by the plate keeps its beginning in view.
+        _speaker.Alignment = w > m ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter;
         if (w > m)
             FixPlate(m, h, padding);
         else if (w >= _speakerPlateBaseWidth)

@@ -175,7 +175,7 @@ public sealed class GameTextUITests
     [InlineData(-0.2f, 0f)]
     [InlineData(0.6f, 0.6f)]
     [InlineData(float.NaN, 1f)]
-    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(float.NegativeInfinity, 1f)]
     public void TheBackgroundAlphaIsKeptWithinZeroAndOne(float alpha, float expected)
     {
         using var h = new TextBoxHarness();
