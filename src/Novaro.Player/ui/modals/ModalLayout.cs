@@ -28,6 +28,7 @@ internal sealed class ModalLayout
     public const float Gap = 20;
     public const int CaptionSize = 34;
     public const int MessageMaxSize = 30;
+    public const float MessageMinHeight = 150;
     public const int MessageMinSize = 20;
     public const int ButtonTextSize = 28;
 
@@ -42,8 +43,8 @@ internal sealed class ModalLayout
     /// <summary>The tallest a panel may be: the canvas less a margin above and below.</summary>
     public float MaxPanelHeight => Reference.Y - 2 * 40;
 
-    /// <summary>The message area of the message, prize and confirmation dialogs.</summary>
-    public float MessageHeight => Landscape ? 300 : 380;
+    /// <summary>The greatest message area of the message, prize and confirmation dialogs: the panel then fills the screen's room.</summary>
+    public float MessageHeight => MaxPanelHeight - ModalMessage.MessageTop - ModalMessage.Below;
 
     public float ContentWidth => PanelWidth - 2 * Margin;
 
