@@ -56,6 +56,9 @@ public sealed class EventSystem
     /// <summary>True when the focus came from the keyboard: the focused widget shows its outline and takes Enter and Space.</summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>The dropdown whose list is open, if any: the back key closes it first.</summary>
+    internal Dropdown? OpenDropdown { get; set; }
+
     /// <summary>The object the pointer was over in the last frame (a raycast hit), or null.</summary>
     public EngineObject? Hovered { get; private set; }
 
@@ -273,6 +276,18 @@ public sealed class EventSystem
             {
                 lowest = i;
                 break;
+            }
+        }
+
+        if (OpenDropdown is { } open)
+        {
+            if (!open.IsExpanded || !open.IsLive)
+                OpenDropdown = null;
+            else if (input.IsKeyPressed(Key.Back))
+            {
+                input.UseKey(Key.Back);
+                OpenDropdown = null;
+                Safe(open.Hide, "closing a dropdown");
             }
         }
 

@@ -114,4 +114,43 @@ public static class UIFactory
         view.Viewport = viewport;
         return root.Owner.AddComponent(view);
     }
+
+    /// <summary>A single-line input field: a box with a masked "Text Area" holding "Placeholder", "Text" and "Caret".</summary>
+    public static InputField InputField(RectTransform parent, string name, string placeholder = "", int textSize = 28)
+    {
+        var box = Image(parent, name, new Color(0.08f, 0.09f, 0.12f), raycastTarget: true);
+        box.Rect.SizeDelta = new Vector2(400, 64);
+        var area = RectTransform.Create("Text Area", box.Rect).Stretch();
+        area.OffsetMin = new Vector2(14, 6);
+        area.OffsetMax = new Vector2(-14, -6);
+        area.Owner.AddComponent(new RectMask());
+        var hint = Label(area, "Placeholder", placeholder, textSize, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.4f));
+        hint.Rect.Stretch();
+        hint.Wrap = false;
+        var text = Label(area, "Text", "", textSize, TextAnchor.MiddleLeft);
+        text.Rect.Stretch();
+        text.Wrap = false;
+        text.RichText = false;
+        var field = box.Owner.AddComponent(new InputField { TargetGraphic = box, TextComponent = text, Placeholder = hint });
+        var caret = RectTransform.Create("Caret", area).Stretch();
+        caret.Owner.AddComponent(new InputCaret { Field = field, Color = TextColor });
+        return field;
+    }
+
+    /// <summary>A dropdown: a box with a "Label" caption and an "Arrow".</summary>
+    public static Dropdown Dropdown(RectTransform parent, string name, IEnumerable<string> options, int textSize = 28)
+    {
+        var box = Image(parent, name, ButtonColor, raycastTarget: true);
+        box.Rect.SizeDelta = new Vector2(400, 64);
+        var caption = Label(box.Rect, "Label", "", textSize, TextAnchor.MiddleLeft);
+        caption.Rect.Stretch();
+        caption.Rect.OffsetMin = new Vector2(16, 0);
+        caption.Rect.OffsetMax = new Vector2(-48, 0);
+        caption.Wrap = false;
+        var arrow = Label(box.Rect, "Arrow", "▼", textSize, TextAnchor.MiddleCenter);
+        arrow.Rect.Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(36, 0));
+        var dropdown = box.Owner.AddComponent(new Dropdown { TargetGraphic = box, CaptionText = caption, ItemHeight = textSize * 2.2f });
+        dropdown.SetOptions(options);
+        return dropdown;
+    }
 }

@@ -8,12 +8,21 @@ using Novaro.Runtime.UI;
 namespace Novaro.Runtime.Tests.UI;
 
 [Collection(SerialCollection.Name)]
-public sealed class LabelTests
+public sealed class LabelTests : IDisposable
 {
+    private readonly List<Canvas> _canvases = [];
+
+    public void Dispose()
+    {
+        foreach (var c in _canvases)
+            c.Owner.Destroy();
+    }
+
     /// <summary>A label of the given size on a detached 720 × 1280 canvas.</summary>
-    private static Label Make(string text, float width = 600, float height = 200, int size = 28)
+    private Label Make(string text, float width = 600, float height = 200, int size = 28)
     {
         var canvas = Canvas.Create("canvas", (Novaro.Runtime.Frames.FrameLoop?)null);
+        _canvases.Add(canvas);
         var label = UIFactory.Label(canvas.Rect, "Label", text, size);
         label.Rect.SizeDelta = new Vector2(width, height);
         return label;

@@ -29,9 +29,17 @@ public sealed class WidgetPanelTests
         t2.Rect.AnchoredPosition = new Vector2(0, 110);
         var slider = UIFactory.Slider(canvas.Rect, "SliderVolume", 0.6f);
         slider.Rect.AnchoredPosition = new Vector2(0, 20);
+        var field = UIFactory.InputField(canvas.Rect, "InputName", "Your name");
+        field.Rect.AnchoredPosition = new Vector2(-110, -70);
+        field.Rect.SizeDelta = new Vector2(260, 64);
+        field.Text = "Ёжик 猫";
+        var dropdown = UIFactory.Dropdown(canvas.Rect, "Language", ["English", "日本語", "Русский"]);
+        dropdown.Rect.AnchoredPosition = new Vector2(150, -70);
+        dropdown.Rect.SizeDelta = new Vector2(220, 64);
+        dropdown.Value = 1;
         var scroll = UIFactory.ScrollView(canvas.Rect, "List");
         scroll.Rect.SizeDelta = new Vector2(500, 400);
-        scroll.Rect.AnchoredPosition = new Vector2(0, -320);
+        scroll.Rect.AnchoredPosition = new Vector2(0, -350);
         var layout = scroll.Content!.Owner.AddComponent(new VerticalLayoutGroup { Spacing = 8, Padding = new Padding(10, 10, 10, 10) });
         scroll.Content.Owner.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
         for (var i = 0; i < 12; i++)
@@ -44,7 +52,7 @@ public sealed class WidgetPanelTests
         }
         var bar = UIFactory.Scrollbar(canvas.Rect, "Scrollbar");
         bar.Rect.SizeDelta = new Vector2(20, 400);
-        bar.Rect.AnchoredPosition = new Vector2(270, -320);
+        bar.Rect.AnchoredPosition = new Vector2(270, -350);
         scroll.VerticalScrollbar = bar;
         _ = layout;
         return canvas;
@@ -57,6 +65,9 @@ public sealed class WidgetPanelTests
     {
         var host = new TestHost();
         var canvas = Panel(host);
+        host.StepFrame();
+        // Keyboard focus on the first widget shows its outline.
+        host.Input.PressKey(Novaro.Runtime.Input.Key.Tab);
         host.StepFrame();
         var w = (int)(720 * scale);
         var h = (int)(1280 * scale);
@@ -74,8 +85,10 @@ public sealed class WidgetPanelTests
             }
         });
         Gpu.Save(pixels, $"ui-panel-{scale}");
+        // The focused button's colour sits at its centre (360, 640 + 300 reference units), its outline just left of its edge (x 200).
+        var button = canvas.Rect.FindChild("BtnOK")!.Owner.GetComponent<Button>()!;
+        ColorAssert.Near((UIFactory.ButtonColor * button.SelectedColor).ToColor32(), pixels.AtWorld((int)(360 * scale), (int)((640 + 300 - 30) * scale)), 3);
+        ColorAssert.Near(UIRenderer.FocusColor.ToColor32(), pixels.AtWorld((int)(200 * scale) - 1, (int)((640 + 300) * scale)), 3);
         canvas.Owner.Destroy();
-        // The button's colour sits at its centre (360, 640 + 300 reference units).
-        ColorAssert.Near(UIFactory.ButtonColor.ToColor32(), pixels.AtWorld((int)(360 * scale), (int)((640 + 300 - 30) * scale)), 3);
     }
 }
