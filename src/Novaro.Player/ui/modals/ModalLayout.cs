@@ -131,4 +131,19 @@ internal sealed class ModalLayout
         button.OnClick.AddListener(onClick);
         return button;
     }
+    /// <summary>A one-line text field across the panel.</summary>
+    public static InputField Field(RectTransform panel, string name, float top)
+    {
+        var field = UIFactory.InputField(panel, name, "", ButtonTextSize);
+        FromTop(field.Rect, top, ButtonHeight);
+        return field;
+    }
+
+    /// <summary>A dropdown across the panel.</summary>
+    public static Dropdown DropDown(RectTransform panel, string name, float top)
+    {
+        var dropDown = UIFactory.Dropdown(panel, name, [], ButtonTextSize);
+        FromTop(dropDown.Rect, top, ButtonHeight);
+        return dropDown;
+    }
 }
