@@ -114,6 +114,20 @@ public sealed class DialogHostTests
     }
 
     [Fact]
+    public void AnOpenDialogsLabelsFollowANewTable()
+    {
+        using var h = new DialogHosts();
+        h.Game.ShowYesNoModal(null, "Go on?", null, null);
+        Assert.Equal(ModalConfirm.ConfirmKey, h.Game.Confirm.ConfirmLabel!.Text);
+
+        I18NTextRegistry.SetI18N(new Dictionary<string, string?> { [ModalConfirm.ConfirmKey] = "Ja", [ModalConfirm.CancelKey] = "Nein" });
+
+        Assert.Equal(("Ja", "Nein"), (h.Game.Confirm.ConfirmLabel.Text, h.Game.Confirm.CancelLabel!.Text));
+        // The request's own texts are not keys and stay.
+        Assert.Equal("Go on?", h.Game.Confirm.MessageArea!.Label.Text);
+    }
+
+    [Fact]
     public void ACaptionShowsOnlyWhenGiven()
     {
         using var h = new DialogHosts();
