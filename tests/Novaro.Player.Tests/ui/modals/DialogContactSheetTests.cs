@@ -55,6 +55,8 @@ public sealed class DialogContactSheetTests
                 Assert.True(tile.At(4, 4).B < 130, name);
                 Assert.NotEqual(tile.At(4, 4), tile.At(tileW / 2, tileH / 2));
                 Blit(tile, sheet, sheetW, i % columns * tileW, i / columns * tileH);
+                if (i == 0)
+                    SceneGpu.Save(Draw(canvas(h), 720, 1280), "dialogs-message-full-size");
                 h.Menu.CloseAll();
             }
 
@@ -78,7 +80,11 @@ public sealed class DialogContactSheetTests
         try
         {
             canvas.RenderTo(rt, Story);
-            return new Pixels(w, h, rt.GetPixels32());
+            var data = rt.GetPixels32();
+            // Shown as the window shows it: the target's alpha is not part of the picture.
+            for (int i = 3; i < data.Length; i += 4)
+                data[i] = 255;
+            return new Pixels(w, h, data);
         }
         finally
         {
