@@ -114,6 +114,19 @@ public sealed class DialogHostTests
     }
 
     [Fact]
+    public void EveryStaticLabelOfTheDialogsHasAnEnglishText()
+    {
+        using var h = new DialogHosts(landscape: true);
+        var keys = I18NTextRegistry.RegisteredBindings.Select(b => b.Key.Key).Distinct().ToList();
+        Assert.True(keys.Count >= 15, string.Join(", ", keys));
+
+        EnglishTexts.InstallIfNoTable();
+
+        Assert.All(keys, key => Assert.True(I18NTextRegistry.HasKey(key), key));
+        Assert.DoesNotContain(I18NTextRegistry.RegisteredBindings, b => b.Text.Text == b.Key.Key);
+    }
+
+    [Fact]
     public void AnOpenDialogsLabelsFollowANewTable()
     {
         using var h = new DialogHosts();
