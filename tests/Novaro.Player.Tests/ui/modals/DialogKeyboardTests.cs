@@ -32,6 +32,20 @@ public sealed class DialogKeyboardTests
     }
 
     [Fact]
+    public void TheNameDialogTakesTypingAndEnterSubmits()
+    {
+        using var h = new DialogHosts();
+        h.Menu.ShowNameInput("Name", "", 10, false, h.Note<string?>(h.Menu));
+        h.Frames.StepFrame(ModalUI.KeyGuardSeconds);
+        h.Frames.StepFrame();
+        h.Frames.Input.Type("Bob!");
+        h.Frames.StepFrame();
+        Press(h, Key.Enter);
+
+        Assert.Equal(["Bob (0 open)"], h.Heard);
+    }
+
+    [Fact]
     public void TabReachesCancel()
     {
         using var h = new DialogHosts();

@@ -80,8 +80,11 @@ public sealed class DialogViewTests
 
         h.Menu.ShowList("Pick", ["a"], h.Note<string?>(h.Menu));
         h.Menu.List.CloseButton!.Press();
+        // The lack-of-currency dialog's corner control declines through the host's cancel.
+        h.Menu.ShowNotEnoughTicket("M", h.Note<bool>(h.Menu));
+        h.Menu.NotEnoughTicket.CloseButton!.Press();
 
-        Assert.Equal(["Ann (0 open)", "null (0 open)", "null (0 open)"], h.Heard);
+        Assert.Equal(["Ann (0 open)", "null (0 open)", "null (0 open)", "False (0 open)"], h.Heard);
     }
 
     [Fact]
