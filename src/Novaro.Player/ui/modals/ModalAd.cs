@@ -1,4 +1,5 @@
 using System.Numerics;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Rendering;
 using Novaro.Runtime.UI;
 
@@ -66,6 +67,7 @@ public sealed class ModalAd : ModalView
         view._image = image.Owner.AddComponent(new RawImage { RaycastTarget = true });
         var ok = ModalLayout.Button(panel, "BtnOK", ButtonKey, primary: true, view.OnOK);
         ModalLayout.Row(32, ok);
+        I18NTextRegistry.Register(ModalLayout.ButtonLabel(ok));
         view.CloseButton = ModalLayout.CornerButton(panel, "BtnClose", "×", right: true, view.OnClose);
         view.DefaultButton = ok;
         view.StartUp();

@@ -31,7 +31,14 @@ public sealed class ModalConfirm : ModalView
         _caption?.Owner.SetActive(!string.IsNullOrEmpty(caption));
     }
 
-    public void SetMessage(string? message) => _message?.SetText(message);
+    /// <summary>Shows the message; the panel grows with it up to the screen's room, then the message scrolls.</summary>
+    public void SetMessage(string? message)
+    {
+        if (_message is null)
+            return;
+        _message.SetText(message);
+        Rect.SetSize(Axis.Vertical, ModalMessage.MessageTop + ModalMessage.Below + _message.Height);
+    }
 
     public void SetCallback(Action<bool>? callback) => _callback = callback;
 
@@ -49,10 +56,11 @@ public sealed class ModalConfirm : ModalView
     internal static ModalConfirm Create(RectTransform parent, ModalLayout layout)
     {
         var view = new ModalConfirm();
-        layout.Panel(parent, nameof(ModalConfirm), 92 + layout.MessageHeight + 28 + ModalLayout.ButtonHeight + 32, view);
+        layout.Panel(parent, nameof(ModalConfirm), ModalMessage.MessageTop + layout.MessageHeight + ModalMessage.Below, view);
         var panel = view.Rect;
         view._caption = ModalLayout.Caption(panel, 28);
-        view._message = ScrollingMessage.Create(panel, "Message", 92, layout.MessageHeight, ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
+        view._message = ScrollingMessage.Create(panel, "Message", ModalMessage.MessageTop, ModalLayout.MessageMinHeight, layout.MessageHeight,
+            ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
         var confirm = ModalLayout.Button(panel, "BtnConfirm", ConfirmKey, primary: true, view.OnOK);
         var cancel = ModalLayout.Button(panel, "BtnCancel", CancelKey, primary: false, view.OnCancel);
         ModalLayout.Row(32, confirm, cancel);

@@ -28,6 +28,7 @@ internal sealed class ModalLayout
     public const float Gap = 20;
     public const int CaptionSize = 34;
     public const int MessageMaxSize = 30;
+    public const float MessageMinHeight = 150;
     public const int MessageMinSize = 20;
     public const int ButtonTextSize = 28;
 
@@ -42,8 +43,8 @@ internal sealed class ModalLayout
     /// <summary>The tallest a panel may be: the canvas less a margin above and below.</summary>
     public float MaxPanelHeight => Reference.Y - 2 * 40;
 
-    /// <summary>The message area of the message, prize and confirmation dialogs.</summary>
-    public float MessageHeight => Landscape ? 300 : 380;
+    /// <summary>The greatest message area of the message, prize and confirmation dialogs: the panel then fills the screen's room.</summary>
+    public float MessageHeight => MaxPanelHeight - ModalMessage.MessageTop - ModalMessage.Below;
 
     public float ContentWidth => PanelWidth - 2 * Margin;
 
@@ -129,5 +130,20 @@ internal sealed class ModalLayout
             new Vector2(right ? -12 : 12, -12), new Vector2(56, 56));
         button.OnClick.AddListener(onClick);
         return button;
+    }
+    /// <summary>A one-line text field across the panel.</summary>
+    public static InputField Field(RectTransform panel, string name, float top)
+    {
+        var field = UIFactory.InputField(panel, name, "", ButtonTextSize);
+        FromTop(field.Rect, top, ButtonHeight);
+        return field;
+    }
+
+    /// <summary>A dropdown across the panel.</summary>
+    public static Dropdown DropDown(RectTransform panel, string name, float top)
+    {
+        var dropDown = UIFactory.Dropdown(panel, name, [], ButtonTextSize);
+        FromTop(dropDown.Rect, top, ButtonHeight);
+        return dropDown;
     }
 }

@@ -7,6 +7,8 @@ namespace Novaro.Player.UI.Modals;
 public class ModalMessage : ModalView
 {
     public const string ButtonKey = "BUTTON_OK";
+    internal const float MessageTop = 92;
+    internal const float Below = 28 + ModalLayout.ButtonHeight + 32;
 
     private Action? _callback;
     private ScrollingMessage? _message;
@@ -26,7 +28,14 @@ public class ModalMessage : ModalView
         _caption?.Owner.SetActive(!string.IsNullOrEmpty(caption));
     }
 
-    public void SetMessage(string? message) => _message?.SetText(message);
+    /// <summary>Shows the message; the panel grows with it up to the screen's room, then the message scrolls.</summary>
+    public void SetMessage(string? message)
+    {
+        if (_message is null)
+            return;
+        _message.SetText(message);
+        Rect.SetSize(Axis.Vertical, MessageTop + Below + _message.Height);
+    }
 
     /// <summary>The callback the button runs; it stays set while hidden, until the next controller replaces it.</summary>
     public void SetCallback(Action? callback) => _callback = callback;
@@ -41,11 +50,10 @@ public class ModalMessage : ModalView
 
     internal static T Create<T>(RectTransform parent, ModalLayout layout, string name, string buttonKey, T view) where T : ModalMessage
     {
-        var height = 92 + layout.MessageHeight + 28 + ModalLayout.ButtonHeight + 32;
-        layout.Panel(parent, name, height, view);
+        layout.Panel(parent, name, MessageTop + layout.MessageHeight + Below, view);
         var panel = view.Rect;
         view._caption = ModalLayout.Caption(panel, 28);
-        view._message = ScrollingMessage.Create(panel, "Message", 92, layout.MessageHeight, ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
+        view._message = ScrollingMessage.Create(panel, "Message", MessageTop, ModalLayout.MessageMinHeight, layout.MessageHeight, ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
         var ok = ModalLayout.Button(panel, "BtnOK", buttonKey, primary: true, view.OnOK);
         ModalLayout.Row(32, ok);
         view._buttonText = ModalLayout.ButtonLabel(ok);

@@ -42,7 +42,7 @@ public class ModalNotEnoughRuby : ModalView
         float messageHeight = layout.Landscape ? 200 : 240;
         layout.Panel(parent, typeof(T).Name, 88 + messageHeight + 28 + ModalLayout.ButtonHeight + 32, view);
         var panel = view.Rect;
-        view._message = ScrollingMessage.Create(panel, "Message", 88, messageHeight, ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
+        view._message = ScrollingMessage.Create(panel, "Message", 88, messageHeight, messageHeight, ModalLayout.MessageMaxSize, ModalLayout.MessageMinSize);
         var ok = ModalLayout.Button(panel, "BtnOK", buttonKey, primary: true, view.OnOK);
         ModalLayout.Row(32, ok);
         view._buttonText = ModalLayout.ButtonLabel(ok);

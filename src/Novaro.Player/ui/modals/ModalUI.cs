@@ -71,12 +71,13 @@ public partial class ModalUI : UIComponent
         {
             entry.SetVisible(false);
         }
-        finally
+        catch (Exception e)
         {
-            // Gone even when its view threw, so an answer can never leave its own dialog behind.
-            _stack.Remove(entry);
-            UpdateVisible();
+            // Gone even when its view threw, so an answer still reaches its caller and never leaves its dialog behind.
+            Log.WarningOnce($"A dialog failed to hide: {e.Message}");
         }
+        _stack.Remove(entry);
+        UpdateVisible();
     }
 
     /// <summary>Cancels the topmost dialog (the back key). True when it went away; false when nothing was open or it stayed.</summary>

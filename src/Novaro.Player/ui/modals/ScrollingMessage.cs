@@ -21,11 +21,17 @@ public sealed class ScrollingMessage : UIComponent
     /// <summary>True when the current text is too long for the area and scrolls.</summary>
     public bool Scrolls { get; private set; }
 
+    /// <summary>The area's height now: the text's at its size, between the area's least and greatest height.</summary>
+    public float Height { get; private set; }
+
+    private float _minHeight;
+    private float _maxHeight;
+
     /// <summary>Builds the area across <paramref name="panel"/>, <paramref name="top"/> below its top edge.</summary>
-    internal static ScrollingMessage Create(RectTransform panel, string name, float top, float height, int maxSize, int minSize)
+    internal static ScrollingMessage Create(RectTransform panel, string name, float top, float minHeight, float maxHeight, int maxSize, int minSize)
     {
         var view = UIFactory.ScrollView(panel, name);
-        ModalLayout.FromTop(view.Rect, top, height);
+        ModalLayout.FromTop(view.Rect, top, maxHeight);
         view.Horizontal = false;
         var label = UIFactory.Label(view.Content!, "Text", "", maxSize, TextAnchor.MiddleCenter, ModalLayout.TextColor);
         label.Rect.Stretch();
@@ -35,6 +41,8 @@ public sealed class ScrollingMessage : UIComponent
         var area = view.Owner.AddComponent(new ScrollingMessage());
         area._view = view;
         area._label = label;
+        area._minHeight = Math.Min(minHeight, maxHeight);
+        area._maxHeight = maxHeight;
         area.Fit();
         return area;
     }
@@ -50,14 +58,23 @@ public sealed class ScrollingMessage : UIComponent
     {
         var label = Label;
         var content = View.Content!;
-        var height = View.Viewport!.Size.Y;
-        // Laid out at the area's size first: best fit picks the largest size that fits.
+        float height = _maxHeight;
+        // Laid out at the greatest height first: best fit picks the largest size that fits.
+        View.Rect.SetSize(Axis.Vertical, height);
         content.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, height));
         label.BestFit = true;
         label.Alignment = TextAnchor.MiddleCenter;
         label.ForceLayoutUpdate();
         Scrolls = label.PreferredHeight > height + 0.5f;
-        if (Scrolls)
+        if (!Scrolls)
+        {
+            // A short text gets a short dialog.
+            height = Math.Clamp(label.PreferredHeight + 8, _minHeight, _maxHeight);
+            View.Rect.SetSize(Axis.Vertical, height);
+            content.SizeDelta = new Vector2(0, height);
+            label.ForceLayoutUpdate();
+        }
+        else
         {
             label.BestFit = false;
             label.FontSize = label.MinSize;
@@ -66,6 +83,7 @@ public sealed class ScrollingMessage : UIComponent
             content.SizeDelta = new Vector2(0, label.PreferredHeight);
             label.ForceLayoutUpdate();
         }
+        Height = height;
         View.StopMovement();
         View.VerticalNormalizedPosition = 1;
     }

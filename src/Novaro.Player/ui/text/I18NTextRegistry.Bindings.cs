@@ -50,8 +50,8 @@ public sealed partial class I18NTextRegistry
     {
         // A label destroyed without being unregistered would be written after its death: drop it instead.
         Bindings.RemoveAll(b => b.Text.IsDestroyed);
-        foreach (var binding in Bindings)
-            binding.Text.Text = Translate(binding.Key);
+        for (int i = 0; i < Bindings.Count; i++)
+            Bindings[i].Text.Text = Translate(Bindings[i].Key);
     }
 
     static partial void ResetBindings() => Bindings.Clear();

@@ -202,4 +202,19 @@ public sealed class ModalUITests
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message == "layout broke");
         Assert.Equal(2, _host.Stack.Count);
     }
+
+    [Fact]
+    public void ADialogWhoseViewFailsToHideStillLeavesAndAnswers()
+    {
+        using var sink = new CapturingLogSink();
+        var heard = new List<bool>();
+        var result = new ModalResult<bool>(_host, heard.Add);
+        result.Entry = _host.PushModal(new RecordingModal("a", _log) { HideFault = new InvalidOperationException("hide broke") });
+
+        result.Answer(true);
+
+        Assert.Equal([true], heard);
+        Assert.False(_host.HasModals());
+        Assert.False(_object.ActiveSelf);
+    }
 }
