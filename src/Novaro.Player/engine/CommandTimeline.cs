@@ -29,6 +29,7 @@ public sealed class CommandTimeline
     private bool _loop;
     private bool _firstStep;
     private bool _jumping;
+    private int _clears;
     private string? _pendingJumpId;
     private int _advanceDepth;
 
@@ -302,6 +303,7 @@ public sealed class CommandTimeline
         _tracks.Clear();
         _tracks.Add(new TimelineTrack(0));
         _currentTrack = 0;
+        _clears++;
     }
 
     /// <summary>The same as <see cref="Clear"/>.</summary>
@@ -360,15 +362,20 @@ public sealed class CommandTimeline
                 replayFrom = 0;
             }
 
-            for (var j = replayFrom; j <= k && j < _tracks.Count; j++)
+            // A replayed event may empty the timeline (a jump to another state resets it): the replay
+            // then stops, and the position and track stay as the reset left them.
+            var clears = _clears;
+            for (var j = replayFrom; j <= k && j < _tracks.Count && clears == _clears; j++)
             {
                 var track = _tracks[j];
                 var items = track.Items;
                 var count = j == k && !isPlaying ? Math.Min(index + 1, items.Count) : items.Count;
                 var from = track.Start - 1;
-                for (var i = 0; i < count && i < items.Count; i++)
+                for (var i = 0; i < count && i < items.Count && clears == _clears; i++)
                     items[i].Process(from, target);
             }
+            if (clears != _clears)
+                return TakePending();
             _position = target;
             _currentTrack = k;
             return TakePending();
