@@ -6,7 +6,11 @@ using Novaro.Player.UI.InGame;
 using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Input;
+using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
+using Novaro.Runtime.Rendering;
+using Novaro.Runtime.UI;
+using Novaro.Tests.Support;
 using static Novaro.Player.Tests.Engine.ChapterBuilder;
 using Content = Novaro.Player.Engine.Content;
 using StoryEngine = Novaro.Player.Engine.Engine;
@@ -283,6 +287,39 @@ public sealed class GameUIPresenterTests
         h.Click(choice);
         Assert.Equal(1, picked);
         Assert.Empty(h.Listener.Calls);
+    }
+
+    [Fact]
+    public void RenderToFitsTheInterfaceToTheTextureAndCompletesTheLine()
+    {
+        var (left, right, revealed, errors) = Gpu.Run(() =>
+        {
+            using var log = new CapturingLogSink();
+            using var h = new InGameHarness();
+            h.Start(Story());
+            Assert.False(h.Revealed);
+            // A wide texture for a portrait interface: the canvas takes the texture's shape, so the text
+            // box spans its width instead of standing in the middle with bars beside it.
+            var target = RenderTexture.Create(1280, 720)!;
+            try
+            {
+                Graphics.Clear(target, Color.Clear);
+                h.Presenter.RenderTo(target);
+                var pixels = new Pixels(1280, 720, target.GetPixels32());
+                h.View.Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                h.Presenter.RenderTo(target);
+                return (pixels.AtWorld(60, 60), pixels.AtWorld(1220, 60), h.Revealed, log.Messages.ToArray());
+            }
+            finally
+            {
+                target.Destroy();
+            }
+        });
+
+        Assert.True(left.A > 100, $"left {left}");
+        Assert.True(right.A > 100, $"right {right}");
+        Assert.True(revealed);
+        Assert.Contains("Canvas Scaler mode not supported.", errors);
     }
 
     [Fact]
