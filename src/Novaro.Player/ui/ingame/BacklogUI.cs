@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Input;
 using Novaro.Runtime.Rendering;
 using Novaro.Runtime.Routines;
@@ -154,9 +155,11 @@ public sealed partial class BacklogUI : UIComponent
     {
         var backdrop = UIFactory.Image(parent, nameof(BacklogUI), Backdrop, raycastTarget: true);
         var root = backdrop.Rect.Stretch();
-        var title = UIFactory.Label(root, "Title", "Backlog", 34, TextAnchor.MiddleLeft);
+        var title = UIFactory.Label(root, "Title", "BACKLOG_TITLE", 34, TextAnchor.MiddleLeft);
+        I18NTextRegistry.Register(title);
         title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-96, 72));
-        var close = UIFactory.Button(root, "BtnClose", "Close", 28);
+        var close = UIFactory.Button(root, "BtnClose", "BUTTON_CLOSE", 28);
+        I18NTextRegistry.Register(close.Rect.FindChild("Label")?.Owner.GetComponent<Label>());
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24), new Vector2(160, 72));
 
         var list = UIFactory.ScrollView(root, "Lines", new DynamicVScrollText());

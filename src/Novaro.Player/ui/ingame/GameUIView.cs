@@ -1,5 +1,6 @@
 using System.Numerics;
 using Novaro.Player.UI.Modals;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Input;
 using Novaro.Runtime.Logging;
@@ -68,7 +69,8 @@ public sealed class GameUIView : UIComponent
         var canvas = Canvas.Create("Interface", root, reference, InterfaceSortOrder);
         var textBox = GameTextUI.Create(canvas.Rect, landscape);
 
-        var backlogButton = UIFactory.Button(canvas.Rect, "BtnBacklog", "Log", 26);
+        var backlogButton = UIFactory.Button(canvas.Rect, "BtnBacklog", "BUTTON_BACKLOG", 26);
+        I18NTextRegistry.Register(backlogButton.Rect.FindChild("Label")?.Owner.GetComponent<Label>());
         backlogButton.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(110, 64));
 
         var choicesCanvas = Canvas.Create("Choices", root, reference, ChoicesSortOrder);
