@@ -13,7 +13,7 @@ namespace Novaro.Player.Engine;
 public sealed class Experimental : Component, IEngineModule
 {
     /// <summary>The text box's rectangle; the x of its position takes each margin's value.</summary>
-    public RectTransform? _textBoxRect { get; set; }
+    public RectTransform? TextBoxRect { get; set; }
 
     protected override void OnEnable() => Engine.RegisterModule(this, false, 0);
 
@@ -50,7 +50,7 @@ public sealed class Experimental : Component, IEngineModule
             return;
         }
 
-        if (_textBoxRect is { } rect)
+        if (TextBoxRect is { } rect)
             rect.AnchoredPosition = rect.AnchoredPosition with { X = value };
     }
 }

@@ -22,7 +22,7 @@ public sealed class ExperimentalTests
         var box = RectTransform.Create("text box", canvas.Rect);
         box.AnchoredPosition = new Vector2(5, 7);
         var module = new EngineObject("experimental", h.Root).AddComponent<Experimental>();
-        module._textBoxRect = box;
+        module.TextBoxRect = box;
 
         h.Start(Chapter("c",
             State("s1", new TextBoxLeftMargin { value = 40 }, new TextBoxLeftMargin { value = 60 }, Line("a", "one")),
@@ -36,6 +36,6 @@ public sealed class ExperimentalTests
         Assert.Equal(2, log.Messages.Count(m => m.Contains("text box margin", StringComparison.Ordinal)));
 
         module.Enabled = false;
-        Assert.DoesNotContain(module, StoryEngine.modules);
+        Assert.DoesNotContain(module, StoryEngine.Modules);
     }
 }

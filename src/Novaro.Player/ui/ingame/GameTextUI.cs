@@ -188,7 +188,7 @@ public sealed class GameTextUI : UIComponent
     {
         if (!StoryEngine.IsPlaying())
             return;
-        foreach (var module in StoryEngine.modules)
+        foreach (var module in StoryEngine.Modules)
         {
             if (module is Content content)
             {

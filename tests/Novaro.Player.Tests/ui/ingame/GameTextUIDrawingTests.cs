@@ -2,7 +2,6 @@ using Novaro.Player.Engine;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
-using Novaro.Player.Tests.Scene;
 using Novaro.Runtime.Rendering;
 using StoryEngine = Novaro.Player.Engine.Engine;
 
@@ -16,11 +15,11 @@ public sealed class GameTextUIDrawingTests
     public void TheSampleStorysFirstLineRevealsInTheBoxOverItsScene()
     {
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (mid, whole, path) = SceneGpu.Run(() =>
+        var (mid, whole, path) = Gpu.Run(() =>
         {
             using var h = new TextBoxHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(720, 1280)!;
             try
             {
@@ -30,7 +29,7 @@ public sealed class GameTextUIDrawingTests
                 var first = drama!.episodes![0].chapters![0];
                 Scene2DData? scene = null;
                 Chapter? chapter = null;
-                StoryDataLoader.LoadScene2DData(first.modules!["Scene2D"], s => scene = s);
+                SceneDataLoader.LoadScene2DData(first.modules!["Scene2D"], s => scene = s);
                 StoryDataLoader.LoadChapter(first.path, c => chapter = c);
                 Scene2D.SetSceneSize(scene!.width, scene.height);
                 Scene2D.SetLayers(scene.layers);
@@ -43,7 +42,7 @@ public sealed class GameTextUIDrawingTests
                 var midShot = Draw(h, stage, target);
                 h.Box.CompleteReveal();
                 var wholeShot = Draw(h, stage, target);
-                return (Count(midShot, h.Box.ActiveText.Rect.CanvasRect), Count(wholeShot, h.Box.ActiveText.Rect.CanvasRect), SceneGpu.Save(Opaque(midShot), "text-box-sample-mid-reveal"));
+                return (Count(midShot, h.Box.ActiveText.Rect.CanvasRect), Count(wholeShot, h.Box.ActiveText.Rect.CanvasRect), Gpu.Save(Opaque(midShot), "text-box-sample-mid-reveal"));
             }
             finally
             {
@@ -90,7 +89,7 @@ public sealed class GameTextUIDrawingTests
     private static (int Lit, string Path) DrawLine(bool landscape, string speaker, string line, string name, bool jp = false,
         Func<TextBoxHarness, RectangleF>? probe = null)
     {
-        return SceneGpu.Run(() =>
+        return Gpu.Run(() =>
         {
             using var h = new TextBoxHarness(landscape);
             var (w, hgt) = landscape ? (1280, 720) : (720, 1280);
@@ -109,7 +108,7 @@ public sealed class GameTextUIDrawingTests
                 Graphics.Clear(target, new Color(0.28f, 0.34f, 0.45f));
                 h.Canvas.RenderTo(target);
                 var shot = new Pixels(w, hgt, target.GetPixels32());
-                return (Count(shot, probe?.Invoke(h) ?? h.Box.ActiveText.Rect.CanvasRect), SceneGpu.Save(Opaque(shot), name));
+                return (Count(shot, probe?.Invoke(h) ?? h.Box.ActiveText.Rect.CanvasRect), Gpu.Save(Opaque(shot), name));
             }
             finally
             {

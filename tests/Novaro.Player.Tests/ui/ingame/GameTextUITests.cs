@@ -195,18 +195,18 @@ public sealed class GameTextUITests
 
         h.View.ForwardAutoMode = false;
         h.Click(h.Box.AutoOffButton);
-        Assert.True(h.Module.autoMode);
+        Assert.True(h.Module.AutoMode);
         Assert.True(h.Box.AutoOffButton.Owner.ActiveSelf); // the look waits for the module
 
         h.View.ForwardAutoMode = true;
         h.Module.SetMode(false);
         h.Click(h.Box.AutoOffButton);
-        Assert.True(h.Module.autoMode);
+        Assert.True(h.Module.AutoMode);
         Assert.True(h.Box.AutoOnButton.Owner.ActiveSelf);
         Assert.False(h.Box.AutoOffButton.Owner.ActiveSelf);
         // The click stayed with the button: a tap in auto mode would have turned it off.
         h.Click(h.Box.AutoOnButton);
-        Assert.False(h.Module.autoMode);
+        Assert.False(h.Module.AutoMode);
         Assert.True(h.Box.AutoOffButton.Owner.ActiveSelf);
         Assert.Single(h.View.Lines);
     }
@@ -219,12 +219,12 @@ public sealed class GameTextUITests
         Assert.False(h.Box.IsRevealDone());
 
         h.Click(h.Box.CloseButton);
-        Assert.True(h.Module.paused);
+        Assert.True(h.Module.Paused);
         Assert.False(h.Box.Owner.ActiveSelf);
         Assert.True(h.Box.IsRevealDone()); // hidden mid reveal: shown whole when it comes back
 
         h.Click(new Vector2(360, 640));
-        Assert.False(h.Module.paused);
+        Assert.False(h.Module.Paused);
         Assert.True(h.Box.Owner.ActiveSelf);
         Assert.Equal("A line long enough to be mid reveal when the box closes.", h.Box.DialogueText.Text);
         Assert.Single(h.View.Lines);
@@ -252,7 +252,7 @@ public sealed class GameTextUITests
         h.Host.StepUntil(h.Box.IsRevealDone, 10);
         h.Press(Key.Tab);
         h.Press(Key.Enter);
-        Assert.True(h.Module.autoMode);
+        Assert.True(h.Module.AutoMode);
         Assert.Equal(3, h.View.Lines.Count);
         Assert.True(h.Box.AutoOnButton.Owner.ActiveSelf);
     }
