@@ -32,6 +32,7 @@ public static class StoryRecords
         SceneRecords.Register();
         SceneNodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Video.VideoRecords.Register();
 
         Command<Jump>("Jump");
         Command<Expression>("Expression");

@@ -41,6 +41,9 @@ public sealed class EngineVideoPlayer : Component
     /// <summary>Raised once with libVLC's reason, or when the media ended before any picture (an undecodable file).</summary>
     public event Action<string>? ErrorReceived;
 
+    /// <summary>The reason of the error raised, or null.</summary>
+    public string? Error { get; private set; }
+
     /// <summary>Pictures uploaded so far (statistics for tests and benchmarks).</summary>
     public int FramesUploaded { get; private set; }
 
@@ -139,6 +142,7 @@ public sealed class EngineVideoPlayer : Component
         IsPlaying = false;
         _preparing = false;
         _errorSeen = _endSeen = _errorRaised = false;
+        Error = null;
     }
 
     protected override void Update()
@@ -169,6 +173,7 @@ public sealed class EngineVideoPlayer : Component
             return;
         _errorRaised = true;
         _preparing = false;
+        Error = reason;
         Log.WarningOnce($"Video \"{Url}\": {reason}");
         ErrorReceived?.Invoke(reason);
     }
