@@ -12,7 +12,8 @@ ffmpeg -hide_banner -loglevel error -y \
   -f lavfi -i "color=c=lime:s=160x120:r=30:d=2" \
   -f lavfi -i "color=c=blue:s=160x120:r=30:d=2" \
   -f lavfi -i "color=c=yellow:s=160x120:r=30:d=2" \
+  -f lavfi -i "color=c=white:s=12x240:r=30:d=2" \
   -f lavfi -i "sine=frequency=440:sample_rate=22050:duration=2" \
-  -filter_complex "[0][1]hstack[top];[2][3]hstack[bottom];[top][bottom]vstack,drawbox=x='t*140':y=0:w=12:h=ih:color=white:t=fill,format=yuv420p[v]" \
-  -map "[v]" -map 4:a -c:v libx264 -preset veryslow -crf 30 -g 60 -c:a aac -b:a 24k -movflags +faststart \
+  -filter_complex "[0][1]hstack[top];[2][3]hstack[bottom];[top][bottom]vstack[quadrants];[quadrants][4]overlay=x='t*140':y=0,format=yuv420p[v]" \
+  -map "[v]" -map 5:a -c:v libx264 -preset veryslow -crf 30 -g 60 -c:a aac -b:a 24k -movflags +faststart \
   -map_metadata -1 -fflags +bitexact -flags:v +bitexact -flags:a +bitexact "$out/clip.mp4"

@@ -95,7 +95,7 @@ public sealed class NativeVideoPlayer_VLC : INativeVideoPlayer
     public void Play()
     {
         if (_player is not null && _texture is not null)
-            _player.SetPause(false);
+            _player.Play();
     }
 
     public void Pause()

@@ -13,6 +13,9 @@ internal sealed class RecordingVideoBackend : INativeVideoPlayer
     public int framesUntilPicture = 2;
     public int width = 64;
     public int height = 32;
+
+    /// <summary>Makes the picture; a texture with no GPU side of the chosen size unless set.</summary>
+    public Func<Texture>? picture;
     private int _updates;
     private Texture? _texture;
 
@@ -55,7 +58,7 @@ internal sealed class RecordingVideoBackend : INativeVideoPlayer
     public void Update()
     {
         if (++_updates >= framesUntilPicture && _texture is null)
-            _texture = new Texture(0, width, height, "fake video");
+            _texture = picture?.Invoke() ?? new Texture(0, width, height, "fake video");
     }
 
     public void Release()
