@@ -44,8 +44,8 @@ internal static class VideoFixtures
             Graphics.Clear(rt, Color.Black);
             Graphics.SetRenderTarget(rt);
             Graphics.ViewProjection = Graphics.Ortho(0, w, 0, h);
-            var quad = Tests.Rendering.Gpu.Quad(0, 0, w, h);
-            Graphics.DrawMeshNow(quad, System.Numerics.Matrix4x4.Identity, Tests.Rendering.Gpu.Unlit(texture));
+            var quad = Gpu.Quad(0, 0, w, h);
+            Graphics.DrawMeshNow(quad, System.Numerics.Matrix4x4.Identity, Gpu.Unlit(texture));
             quad.Destroy();
             Graphics.SetRenderTarget(null);
             return rt.GetPixels32();

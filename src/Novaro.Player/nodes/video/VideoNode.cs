@@ -60,7 +60,7 @@ public sealed class VideoNode : Component, INodeType
         {
             if (_shader == null)
             {
-                VideoShaders.EnsureRegistered();
+                VideoShaders.Register();
                 _shader = Shader.Find(VideoShaders.Video);
             }
 

@@ -9,7 +9,7 @@ public sealed class VideoPathResource : VideoResource
     {
         if (names.Length > 0 && ResProvider.TryGetLocalPath(names[0], out var path) && !string.IsNullOrEmpty(path))
         {
-            value = new VideoData(path);
+            Value = new VideoData(path);
             onComplete();
             return;
         }

@@ -13,7 +13,7 @@ public class VideoResource : CachedResource<VideoData>
         ResProvider.LoadData(names.Length > 0 ? names[0] : null, (byte[]? bytes) =>
         {
             if (bytes is not null)
-                value = new VideoData(bytes);
+                Value = new VideoData(bytes);
             onComplete();
         });
 }

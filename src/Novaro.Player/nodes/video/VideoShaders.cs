@@ -38,12 +38,14 @@ public static class VideoShaders
         }
         """;
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
-    public static void EnsureRegistered()
+    /// <summary>Registers the shader once; it compiles on first draw.</summary>
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         Shader.Register(Video, BuiltinShaders.StandardVertex, Fragment);
+        return true;
     }
 }

@@ -32,10 +32,10 @@ public sealed class VideoBackendTests : IDisposable
         return true;
     }
 
-    private static Pixels Picture(Texture texture) => SceneGpu.RenderNow(320, 240, Color.Black, () =>
+    private static Pixels Picture(Texture texture) => Gpu.RenderNow(320, 240, Color.Black, () =>
     {
         var m = new Material(Shader.Find(BuiltinShaders.Unlit)!) { MainTexture = texture };
-        SceneGpu.FullQuad(320, 240, m);
+        Gpu.FullQuad(320, 240, m);
         m.Destroy();
     });
 
@@ -59,7 +59,7 @@ public sealed class VideoBackendTests : IDisposable
         Assert.Equal("--input-repeat=65545", NativeVideoPlayer_VLC.BuildOptions(true)[3]);
         Assert.Equal(4, NativeVideoPlayer_VLC.BuildOptions(true).Length);
 
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             var vlc = new NativeVideoPlayer_VLC();
             try
@@ -89,7 +89,7 @@ public sealed class VideoBackendTests : IDisposable
     {
         using var server = LoopbackServer.Start(0, new ContentService(Path.GetDirectoryName(Clip)));
         var url = new Uri(server.BaseAddress, "content/clip.mp4").ToString();
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             var host = new TestHost();
             var player = new NativeVideoPlayer(host.Loop);

@@ -34,13 +34,13 @@ public sealed class VideoNodeTests : IDisposable
         new() { id = "vid", path = "video/clip.mp4", layer = "fx", x = x, y = y, w = w, h = h, separateAlpha = alpha };
 
     /// <summary>Adds <paramref name="objects"/> to a stage, steps every video player until its first picture, and runs <paramref name="look"/>.</summary>
-    private T OnStage<T>(NodeDescription[] descriptions, Func<StageFixture, VideoNodeInstance[], T> look, params Novaro.Player.Engine.Command[] commands) => SceneGpu.Run(() =>
+    private T OnStage<T>(NodeDescription[] descriptions, Func<StageFixture, VideoNodeInstance[], T> look, params Novaro.Player.Engine.Command[] commands) => Gpu.Run(() =>
     {
         using var stage = new StageFixture("bg", "fx");
-        ResProvider.provider = new FolderResProvider(_folder);
+        ResProvider.Provider = new FolderResProvider(_folder);
         stage.Describe(descriptions);
         stage.Batch(commands.Length > 0 ? commands : [StageFixture.Add("o", descriptions[0].id!)]);
-        var nodes = stage.Scene.Objects!.Values.SelectMany(o => o.root.Children).OfType<VideoNodeInstance>().ToArray();
+        var nodes = stage.Scene.Objects!.Values.SelectMany(o => o.Root.Children).OfType<VideoNodeInstance>().ToArray();
         for (var i = 0; i < 4; i++)
         {
             foreach (var n in nodes)
@@ -100,13 +100,13 @@ public sealed class VideoNodeTests : IDisposable
     [Fact]
     public void ATintBeforeTheFirstPictureGivesWayToTheDescriptionsColour()
     {
-        var colour = SceneGpu.Run(() =>
+        var colour = Gpu.Run(() =>
         {
             using var stage = new StageFixture("bg", "fx");
-            ResProvider.provider = new FolderResProvider(_folder);
+            ResProvider.Provider = new FolderResProvider(_folder);
             stage.Describe(Clip(w: 10, h: 10));
             stage.Batch(StageFixture.Add("o", "vid"));
-            var n = (VideoNodeInstance)stage.Scene.Objects!["o"].root.FindNode("vid")!;
+            var n = (VideoNodeInstance)stage.Scene.Objects!["o"].Root.FindNode("vid")!;
             n.SetColor("fx", new Color(0, 1, 0), 1f);
             for (var i = 0; i < 4; i++)
                 n.Player.Update();
@@ -132,7 +132,7 @@ public sealed class VideoNodeTests : IDisposable
     {
         _backend = () => new RefusingBackend();
         var (nodes, children) = OnStage([Clip(w: 10, h: 10)], (stage, nodes) =>
-            (nodes.Length, stage.Scene.Objects!["o"].root.GetLayerTransform("fx")!.Children.Count));
+            (nodes.Length, stage.Scene.Objects!["o"].Root.GetLayerTransform("fx")!.Children.Count));
         Assert.Equal(0, nodes);
         Assert.Equal(0, children);
     }
@@ -164,7 +164,7 @@ public sealed class VideoNodeTests : IDisposable
             (stage, _) =>
             {
                 var pixels = stage.Render();
-                SceneGpu.Save(pixels, "video-alpha-" + layout);
+                Gpu.Save(pixels, "video-alpha-" + layout);
                 return pixels;
             },
             StageFixture.Add("ground", "ground"), StageFixture.Add("o", "vid"));
