@@ -44,6 +44,9 @@ public sealed class EngineVideoPlayer : Component
     /// <summary>The reason of the error raised, or null.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>libVLC's counts for the current media (pictures decoded, shown and lost); null when idle.</summary>
+    public MediaStats? Statistics => _media?.Statistics;
+
     /// <summary>Pictures uploaded so far (statistics for tests and benchmarks).</summary>
     public int FramesUploaded { get; private set; }
 
