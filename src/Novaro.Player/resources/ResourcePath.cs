@@ -39,11 +39,69 @@ public static class ResourcePath
         {
             string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
             string full = Path.GetFullPath(Path.Join(rootFull, path));
-            if (IsUnder(rootFull, full))
+            // The names alone don't tell: a symbolic link inside the root can point anywhere.
+            if (IsUnder(rootFull, full) && RealPathIsUnder(rootFull, full))
                 return full;
         }
         Refuse(path);
         return null;
+    }
+
+    private static bool RealPathIsUnder(string rootFull, string full)
+    {
+        try
+        {
+            return IsUnder(RealPath(rootFull), RealPath(full));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false; // a link loop, say
+        }
+    }
+
+    // As many links as a path may pass through before it counts as a loop (Linux allows 40).
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// <paramref name="path"/> made full with every symbolic link in it followed, segment by segment, as
+    /// far as its segments exist; the rest is kept as written. Throws <see cref="IOException"/> for a
+    /// link loop.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var links = 0;
+        return Follow(Path.GetPathRoot(full)!, full, ref links);
+    }
+
+    /// <summary>Walks <paramref name="path"/> (full, or relative to <paramref name="real"/>, a path free of links).</summary>
+    private static string Follow(string real, string path, ref int links)
+    {
+        if (Path.IsPathRooted(path))
+        {
+            real = Path.GetPathRoot(path)!;
+            path = path[real.Length..];
+        }
+        foreach (var segment in path.Split(Separators, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                // The parent of a path free of links is its real parent.
+                real = Path.GetDirectoryName(real) ?? real;
+                continue;
+            }
+            var next = Path.Join(real, segment);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++links > MaxLinks)
+                    throw new IOException("Too many symbolic links in " + path);
+                next = Follow(real, target, ref links);
+            }
+            real = next;
+        }
+        return real;
     }
 
     /// <summary>Logs a refused path, once per path.</summary>
