@@ -188,6 +188,13 @@ public class AudioDecoderTests
 
 public class AudioDecoderFuzzTests
 {
+    /// <summary>The most one decode may allocate: 64 MiB, or 64 times the file's length when that is more.</summary>
+    private static void AssertAllocationBound(long before, byte[] file, int round)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated <= Math.Max(64L << 20, 64L * file.Length), $"round {round}: {allocated} bytes allocated for a {file.Length}-byte file");
+    }
+
     /// <summary>Damaged headers and data either decode or are refused; nothing else escapes and nothing hangs.</summary>
     [Fact]
     public void Mutated_wav_and_aiff_files_decode_or_are_refused()
@@ -209,19 +216,30 @@ public class AudioDecoderFuzzTests
                 file[random.Next(file.Length)] = (byte)random.Next(256);
             if (random.Next(4) == 0)
                 file = file[..random.Next(file.Length)];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            AudioClip? clip = null;
             try
             {
-                var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: round % 2 == 0);
-                Assert.InRange(clip.Channels, 1, 8);
-                if (clip.IsStreaming)
-                    clip.ReadStreamed(0, new float[clip.Frames * clip.Channels], (int)clip.Frames);
-                else
-                    Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
-                clip.Destroy();
+                clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: round % 2 == 0);
             }
             catch (InvalidDataException)
             {
             }
+            AssertAllocationBound(before, file, round);
+            if (clip is null)
+                continue;
+            Assert.InRange(clip.Channels, 1, 8);
+            try
+            {
+                if (clip.IsStreaming)
+                    clip.ReadStreamed(0, new float[clip.Frames * clip.Channels], (int)clip.Frames);
+                else
+                    Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
+            }
+            catch (InvalidDataException)
+            {
+            }
+            clip.Destroy();
         }
     }
 
@@ -238,13 +256,16 @@ public class AudioDecoderFuzzTests
             var file = (byte[])seed.Clone();
             for (var flips = random.Next(1, 8); flips > 0; flips--)
                 file[random.Next(file.Length)] = (byte)random.Next(256);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: false);
+                AssertAllocationBound(before, file, round);
                 Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
             }
             catch (InvalidDataException)
             {
+                AssertAllocationBound(before, file, round);
             }
         }
     }
