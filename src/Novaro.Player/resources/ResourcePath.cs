@@ -47,11 +47,22 @@ public static class ResourcePath
         return null;
     }
 
+    // The root's real path, worked out once per root: the root is the app's own choice, and only the
+    // links below it come with story data. Walking from it leaves only the path's own segments to check.
+    // A class, so readers on other threads see one root with its own real path, never a torn pair.
+    private sealed record RealRoot(string Root, string Real);
+
+    private static RealRoot? _realRoot;
+
     private static bool RealPathIsUnder(string rootFull, string full)
     {
         try
         {
-            return IsUnder(RealPath(rootFull), RealPath(full));
+            var known = _realRoot;
+            if (known is null || known.Root != rootFull)
+                _realRoot = known = new RealRoot(rootFull, RealPath(rootFull));
+            var links = 0;
+            return IsUnder(known.Real, Follow(known.Real, full[rootFull.Length..].TrimStart(Separators), ref links));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
