@@ -91,6 +91,32 @@ public class AudioDecoderTests
         }
     }
 
+    /// <summary>The whole-clip buffer grows as samples arrive: around its first size and up to the declared length.</summary>
+    [Theory]
+    [InlineData(1, 65_535)]
+    [InlineData(1, 65_536)]
+    [InlineData(1, 65_537)]
+    [InlineData(2, 200_001)]
+    public void Long_whole_clips_keep_every_sample(int channels, int frames)
+    {
+        var values = Enumerable.Range(0, frames * channels).Select(i => (i % 1000 - 500) / 1024f).ToArray();
+        var clip = AudioDecoder.Decode(new MemoryStream(PcmFile.Wav(values, channels, bits: 32, tag: 3)), AudioFormat.Wav, "long", false);
+        Assert.Equal(frames, clip.Frames);
+        Assert.Equal(values, clip.Samples!);
+    }
+
+    /// <summary>An MP3's Info frame may claim far more frames than it holds: the clip is its real samples, no more.</summary>
+    [Fact]
+    public void An_mp3_claiming_more_frames_than_it_holds_decodes_whole_to_its_real_samples()
+    {
+        var file = File.ReadAllBytes(Media("tune.mp3"));
+        var count = file.AsSpan().IndexOf("Info"u8) + 8;
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(count), 57_344);
+        var reference = AudioDecoder.Decode(File.OpenRead(Media("tune.mp3")), AudioFormat.Mp3, "ref", false);
+        var clip = AudioDecoder.Decode(new MemoryStream(file), AudioFormat.Mp3, "claimed", false);
+        Assert.Equal(reference.Samples!, clip.Samples!);
+    }
+
     [Fact]
     public void Stereo_aiff_keeps_its_rate_and_channel_order()
     {
