@@ -30,8 +30,8 @@ public static class ResourcePath
 
     /// <summary>
     /// The full path of <paramref name="path"/> under <paramref name="root"/>, or null when the path
-    /// is not <see cref="IsSafeRelative">safe</see> or would resolve outside the root. A refused
-    /// path is logged once.
+    /// is not <see cref="IsSafeRelative">safe</see> or would resolve outside the root, by its name or
+    /// through a symbolic link. A refused path is logged once.
     /// </summary>
     public static string? ResolveUnder(string root, string path)
     {
@@ -60,7 +60,12 @@ public static class ResourcePath
         {
             var known = _realRoot;
             if (known is null || known.Root != rootFull)
-                _realRoot = known = new RealRoot(rootFull, RealPath(rootFull));
+            {
+                known = new RealRoot(rootFull, RealPath(rootFull));
+                // A root that doesn't exist yet may still be made, as a link, say: work it out again then.
+                if (Directory.Exists(rootFull))
+                    _realRoot = known;
+            }
             var links = 0;
             return IsUnder(known.Real, Follow(known.Real, full[rootFull.Length..].TrimStart(Separators), ref links));
         }
