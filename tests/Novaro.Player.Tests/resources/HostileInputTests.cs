@@ -97,7 +97,7 @@ public sealed class HostileInputTests : IDisposable
                     WithBytes(tune, 6, 0xFF, 0xFF, 0xFF, 0xFF), Mp3, "refused: MP3: the ID3v2 tag size is not a sync-safe number"
                 },
                 {
-                    // The Info frame's count sits behind the tag (35 bytes), the frame header, side data and "Info", flags.
+                    // The whole-clip buffer was sized from this claim: 132 MB for 8,000 frames.
                     "MP3 whose Info frame claims 57,344 frames",
                     Patched(tune, InfoFrameCount(tune), 57_344, bigEndian: true), Mp3, "decoded at its real length"
                 },
@@ -170,7 +170,7 @@ public sealed class HostileInputTests : IDisposable
         return memory.ToArray();
     }
 
-    // Field offsets of the first entry's local header (at 0) and central directory record.
+    /// <summary>Where the first central directory record (the first entry's) begins; its local header is at 0.</summary>
     private static int Central(byte[] zip)
     {
         for (var i = zip.Length - 22; i >= 0; i--)
