@@ -152,9 +152,9 @@ public static class LocalFileStore
         {
             framed = Pack(bytes);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("packing", path, e);
         }
 
         try
@@ -170,18 +170,18 @@ public static class LocalFileStore
                 CreateFolder(Path.GetDirectoryName(path)!);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("keeping the backup", path, e);
         }
 
         try
         {
             AtomicFile.Write(path, framed);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("writing", path, e);
         }
         RemoveLeftoverTemporaries(path);
         return true;
@@ -267,6 +267,13 @@ public static class LocalFileStore
         return true;
     }
 
+    /// <summary>Logs what failed on which file and why, once per file, step and reason; answers false.</summary>
+    private static bool Failed(string step, string path, Exception e)
+    {
+        Log.ErrorOnce($"User-data file {path}: {step} failed: {e.GetType().Name}: {e.Message}");
+        return false;
+    }
+
     private static byte[]? TryReadFile(string path) => TryReadFile(path, out _);
 
     /// <summary>The file's data, or null with <paramref name="reason"/> saying why (for a log line).</summary>
@@ -295,6 +302,7 @@ public static class LocalFileStore
         {
             // Unreadable counts as missing: the caller takes the backup.
             reason = "is unreadable: " + e.Message;
+            Failed("reading", path, e);
             return null;
         }
     }
@@ -324,9 +332,10 @@ public static class LocalFileStore
                 File.Delete(temp);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Best effort: a stray temporary file is harmless.
+            Log.WarningOnce($"User-data file {path}: removing leftover temporaries failed: {e.GetType().Name}: {e.Message}");
         }
     }
 
