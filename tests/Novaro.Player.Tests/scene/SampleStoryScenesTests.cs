@@ -14,7 +14,7 @@ public sealed class SampleStoryScenesTests
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
         var data = StoryDataLoaderTests.SampleFolder("data");
-        ResProvider.provider = new FolderResProvider(data);
+        ResProvider.Provider = new FolderResProvider(data);
         try
         {
             DramaData? drama = null;
@@ -25,7 +25,7 @@ public sealed class SampleStoryScenesTests
                 Chapter? chapter = null;
                 Scene2DData? scene = null;
                 StoryDataLoader.LoadChapter(c.path, x => chapter = x);
-                StoryDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
+                SceneDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
                 result.Add((chapter!, scene!));
             }
 
@@ -65,11 +65,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[0];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -80,7 +80,7 @@ public sealed class SampleStoryScenesTests
                 harness.Start(chapter, "arrival");
                 stage.MainCamera.Render();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                return (pixels, SceneGpu.Save(pixels, "sample-arrival"));
+                return (pixels, Gpu.Save(pixels, "sample-arrival"));
             }
             finally
             {
@@ -100,11 +100,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var p = SceneGpu.Run(() =>
+        var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -123,7 +123,7 @@ public sealed class SampleStoryScenesTests
                 stage.MainCamera.Render();
                 Graphics.ClearQueuedDraws();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                SceneGpu.Save(pixels, "sample-lamp-room");
+                Gpu.Save(pixels, "sample-lamp-room");
                 return pixels;
             }
             finally

@@ -1,4 +1,4 @@
-using Novaro.Player.Tests.Scene;
+using Novaro.Tests.Support;
 using Novaro.Player.UI.Modals;
 using Novaro.Player.UI.Text;
 using Novaro.Runtime.Rendering;
@@ -56,7 +56,7 @@ public sealed class DialogContactSheetTests
                 Assert.NotEqual(tile.At(4, 4), tile.At(tileW / 2, tileH / 2));
                 Blit(tile, sheet, sheetW, i % columns * tileW, i / columns * tileH);
                 if (i == 0)
-                    SceneGpu.Save(Draw(canvas(h), 720, 1280), "dialogs-message-full-size");
+                    Gpu.Save(Draw(canvas(h), 720, 1280), "dialogs-message-full-size");
                 h.Menu.CloseAll();
             }
 
@@ -71,7 +71,7 @@ public sealed class DialogContactSheetTests
             }
         });
 
-        SceneGpu.Save(new Pixels(sheetW, sheetH, sheet), "dialogs-contact-sheet");
+        Gpu.Save(new Pixels(sheetW, sheetH, sheet), "dialogs-contact-sheet");
     }
 
     private static Pixels Draw(Canvas canvas, int w, int h)
