@@ -48,6 +48,7 @@ public static class AppStartup
         StoryRecords.Register();
         SceneRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
     }
 

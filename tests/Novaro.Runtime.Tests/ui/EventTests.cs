@@ -290,6 +290,8 @@ public sealed class EventTests : IDisposable
         var b = Button("Bad", 360, 640, log);
         b.OnClick.AddListener(() => throw new InvalidOperationException("handler fault"));
         b.OnClick.AddListener(() => log.Add("after"));
+        // The app's loop contains faults (tests otherwise rethrow them).
+        _host.Loop.RethrowExceptions = false;
         using var sink = new CapturingLogSink();
         Click(360, 640);
         Assert.Equal(["Bad", "after"], log);

@@ -14,8 +14,9 @@ namespace Novaro.Bench.UI;
 /// The interface toolkit: 2,000 glyphs (40 lines of Latin and Cyrillic) drawn into a 720 × 1280 render
 /// texture each frame beside raylib's DrawTextEx drawing the same strings from a DejaVu Sans atlas
 /// (LoadFontEx); an idle frame of a 100-widget screen (input routing, layout check, widget updates; no
-/// drawing); and a scrolling frame of a 200-row recycled rich-text list with its draw submitted (no finish:
-/// under Xvfb the GPU is Mesa's software rasteriser, whose fill time would swamp the frame's own work).
+/// drawing); and a scrolling frame of a 200-row recycled rich-text list with its draw submitted. Under Xvfb
+/// the GPU is Mesa's software rasteriser, whose fill time backs up into submission: the 72 × 128 target
+/// (the same quads and draws at a tenth of the scale) shows the frame's own work, the 720 × 1280 one adds the fill.
 /// Run with: --filter *InterfaceBenchmarks* --job short under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
@@ -27,6 +28,7 @@ public class InterfaceBenchmarks
     private string[] _lines = [];
     private Canvas? _textCanvas;
     private RenderTexture? _target;
+    private RenderTexture? _small;
     private RenderTexture2D _rayTarget;
     private Raylib_cs.Font _rayFont;
 
@@ -61,6 +63,7 @@ public class InterfaceBenchmarks
                 label.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -10 - i * 30), new Vector2(700, 30));
             }
             _target = RenderTexture.Create(720, 1280)!;
+            _small = RenderTexture.Create(72, 128)!;
             UIRenderer.DrawCanvases(null, _target, clear: Color.Black);
 
             _rayTarget = Raylib.LoadRenderTexture(720, 1280);
@@ -108,6 +111,7 @@ public class InterfaceBenchmarks
     {
         _textCanvas?.Owner.Destroy();
         _target?.Destroy();
+        _small?.Destroy();
         Raylib.UnloadRenderTexture(_rayTarget);
         Raylib.UnloadFont(_rayFont);
         foreach (var host in new[] { _idleHost, _scrollHost })
@@ -148,8 +152,24 @@ public class InterfaceBenchmarks
     [Benchmark(Description = "idle frame, 100 widgets (no draw)")]
     public void IdleFrame() => _idleHost!.StepFrame();
 
-    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, with draw submission")]
+    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, no draw")]
+    public void ScrollFrameNoDraw() => Scroll();
+
+    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, draw submitted to a 72 × 128 target")]
     public void ScrollFrame()
+    {
+        Scroll();
+        RenderThread.Shared.Run(() => UIRenderer.DrawCanvases(_scrollHost!.Loop, _small!, clear: Color.Black));
+    }
+
+    [Benchmark(Description = "scrolling frame, 200 recycled rich-text rows, drawn to 720 × 1280")]
+    public void ScrollFrameFullSize()
+    {
+        Scroll();
+        RenderThread.Shared.Run(() => UIRenderer.DrawCanvases(_scrollHost!.Loop, _target!, clear: Color.Black));
+    }
+
+    private void Scroll()
     {
         // Wheel down to the end, then back up, so every frame moves and rows are refilled.
         if (_list!.VerticalNormalizedPosition <= 0.001f)
@@ -158,6 +178,5 @@ public class InterfaceBenchmarks
             _direction = -1;
         _scrollHost!.Input.Wheel(_direction);
         _scrollHost.StepFrame();
-        RenderThread.Shared.Run(() => UIRenderer.DrawCanvases(_scrollHost.Loop, _target!, clear: Color.Black));
     }
 }

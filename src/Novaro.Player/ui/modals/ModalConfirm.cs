@@ -29,6 +29,17 @@ public sealed class ModalConfirm : ModalView
     {
         SetLabel(_caption, caption);
         _caption?.Owner.SetActive(!string.IsNullOrEmpty(caption));
+        // Without a caption the message moves up into its room.
+        _message?.MoveTo(MessageTopNow);
+        FitPanel();
+    }
+
+    private float MessageTopNow => _caption is { Owner.ActiveSelf: true } ? ModalMessage.MessageTop : ModalMessage.NoCaptionTop;
+
+    private void FitPanel()
+    {
+        if (_message is not null)
+            Rect.SetSize(Axis.Vertical, MessageTopNow + ModalMessage.Below + _message.Height);
     }
 
     /// <summary>Shows the message; the panel grows with it up to the screen's room, then the message scrolls.</summary>
@@ -37,7 +48,7 @@ public sealed class ModalConfirm : ModalView
         if (_message is null)
             return;
         _message.SetText(message);
-        Rect.SetSize(Axis.Vertical, ModalMessage.MessageTop + ModalMessage.Below + _message.Height);
+        FitPanel();
     }
 
     public void SetCallback(Action<bool>? callback) => _callback = callback;

@@ -8,6 +8,7 @@ public class ModalMessage : ModalView
 {
     public const string ButtonKey = "BUTTON_OK";
     internal const float MessageTop = 92;
+    internal const float NoCaptionTop = 44;
     internal const float Below = 28 + ModalLayout.ButtonHeight + 32;
 
     private Action? _callback;
@@ -26,6 +27,17 @@ public class ModalMessage : ModalView
     {
         SetLabel(_caption, caption);
         _caption?.Owner.SetActive(!string.IsNullOrEmpty(caption));
+        // Without a caption the message moves up into its room.
+        _message?.MoveTo(MessageTopNow);
+        FitPanel();
+    }
+
+    private float MessageTopNow => _caption is { Owner.ActiveSelf: true } ? MessageTop : NoCaptionTop;
+
+    private void FitPanel()
+    {
+        if (_message is not null)
+            Rect.SetSize(Axis.Vertical, MessageTopNow + Below + _message.Height);
     }
 
     /// <summary>Shows the message; the panel grows with it up to the screen's room, then the message scrolls.</summary>
@@ -34,7 +46,7 @@ public class ModalMessage : ModalView
         if (_message is null)
             return;
         _message.SetText(message);
-        Rect.SetSize(Axis.Vertical, MessageTop + Below + _message.Height);
+        FitPanel();
     }
 
     /// <summary>The callback the button runs; it stays set while hidden, until the next controller replaces it.</summary>

@@ -37,7 +37,7 @@ public sealed class ModalResult<T>
         }
         catch (Exception e)
         {
-            Log.Error($"A dialog's answer callback failed: {e}");
+            Faults.Contain(e, ModalUI.AnswerCallback, _host.Loop);
         }
     }
 }

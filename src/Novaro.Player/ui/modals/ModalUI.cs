@@ -54,7 +54,7 @@ public partial class ModalUI : UIComponent
             catch (Exception e)
             {
                 // The dialog beneath must still appear; a view that fails to hide is not worth a stuck stack.
-                Log.WarningOnce($"A dialog failed to hide: {e.Message}");
+                Faults.Contain(e, "A dialog's Hide", Loop);
             }
         }
         top.SetVisible(true);
@@ -74,7 +74,7 @@ public partial class ModalUI : UIComponent
         catch (Exception e)
         {
             // Gone even when its view threw, so an answer still reaches its caller and never leaves its dialog behind.
-            Log.WarningOnce($"A dialog failed to hide: {e.Message}");
+            Faults.Contain(e, "A dialog's Hide", Loop);
         }
         _stack.Remove(entry);
         UpdateVisible();
@@ -105,7 +105,7 @@ public partial class ModalUI : UIComponent
             }
             catch (Exception e)
             {
-                Log.WarningOnce($"A dialog failed to hide: {e.Message}");
+                Faults.Contain(e, "A dialog's Hide", Loop);
             }
         }
         SetHostActive(false);
@@ -129,7 +129,7 @@ public partial class ModalUI : UIComponent
     }
 
     /// <summary>Runs a caller's callback that answers without a dialog; a throwing one is logged.</summary>
-    protected static void RunContained(Action? callback)
+    protected void RunContained(Action? callback)
     {
         try
         {
@@ -137,11 +137,14 @@ public partial class ModalUI : UIComponent
         }
         catch (Exception e)
         {
-            Log.Error($"A dialog's answer callback failed: {e}");
+            Faults.Contain(e, AnswerCallback, Loop);
         }
     }
 
-    protected static void RunContained<T>(Action<T>? callback, T value) => RunContained(callback is null ? null : () => callback(value));
+    protected void RunContained<T>(Action<T>? callback, T value) => RunContained(callback is null ? null : () => callback(value));
+
+    /// <summary>Where a caller's answer callback that threw is reported.</summary>
+    internal const string AnswerCallback = "A dialog's answer callback";
 
     protected InvalidOperationException MissingView(string name) =>
         new($"{GetType().Name} on \"{Object?.Name}\" has no {name} view in its layout.");

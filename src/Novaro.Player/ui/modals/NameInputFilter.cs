@@ -34,37 +34,6 @@ public static class NameInputFilter
     }
 
     /// <summary>
-    /// <paramref name="text"/> with every refused character dropped, cut to <paramref name="limit"/> code points
-    /// (no limit at 0 or below); a lone surrogate is dropped. For pasted names.
-    /// </summary>
-    public static string Clean(string? text, int limit)
-    {
-        if (string.IsNullOrEmpty(text))
-            return "";
-        var kept = new StringBuilder(text.Length);
-        int count = 0;
-        for (int i = 0; i < text.Length && (limit <= 0 || count < limit);)
-        {
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int length) == OperationStatus.Done && Accepts(kept.ToString().AsSpan(), rune))
-            {
-                kept.Append(text, i, length);
-                count++;
-            }
-            i += length;
-        }
-        return kept.ToString();
-    }
-
-    /// <summary>The number of code points in <paramref name="text"/> (a lone surrogate counts as one).</summary>
-    public static int CodePointCount(ReadOnlySpan<char> text)
-    {
-        int count = 0;
-        for (int i = 0; i < text.Length; count++)
-            i += char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
-        return count;
-    }
-
-    /// <summary>
     /// The filter as <paramref name="field"/>'s per-character hook. The hook sees one code point at a time, so this
     /// keeps what one insertion accepted so far and reads the text left of the insertion point from the field.
     /// </summary>

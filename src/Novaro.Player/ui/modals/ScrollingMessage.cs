@@ -47,6 +47,9 @@ public sealed class ScrollingMessage : UIComponent
         return area;
     }
 
+    /// <summary>Moves the area to <paramref name="top"/> below its panel's top edge, keeping its height.</summary>
+    public void MoveTo(float top) => View.Rect.AnchoredPosition = new Vector2(0, -top);
+
     /// <summary>Shows <paramref name="text"/> ("" for null), fitted or scrolling, from its top.</summary>
     public void SetText(string? text)
     {

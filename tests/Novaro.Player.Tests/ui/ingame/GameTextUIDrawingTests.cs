@@ -3,7 +3,6 @@ using Novaro.Player.Engine;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
-using Novaro.Player.Tests.Scene;
 using Novaro.Runtime.Rendering;
 using StoryEngine = Novaro.Player.Engine.Engine;
 

@@ -1,5 +1,4 @@
 using Novaro.Tests.Support;
-using Novaro.Player.Tests.Scene;
 using Novaro.Player.UI.Modals;
 using Novaro.Player.UI.Text;
 using Novaro.Runtime.Rendering;

@@ -102,14 +102,26 @@ public sealed class DialogViewTests
             field.Insert(typed);
         h.Menu.Input.OnOK();
 
-        // A pasted name loses what the filter refuses and is cut to the limit.
-        h.Menu.ShowNameInput("Name", "", 10, true, h.Note<string?>(h.Menu));
-        field.Insert("Anna-Maria Smith!");
-        h.Menu.Input.OnOK();
 
         Assert.Equal(" (0 open)", h.Heard[0]);
         Assert.Equal("A7жひé\u0301\U00020BB7bcd (0 open)", h.Heard[1]);
-        Assert.Equal("AnnaMariaS (0 open)", h.Heard[2]);
+    }
+
+    [Theory]
+    [InlineData("Anna-Maria Smith!", 10, "AnnaMariaS")]
+    [InlineData("\U0001F600Ян 2\U0001F600", 10, "Ян2")]
+    [InlineData("\U00020BB7\U00020BB7\U00020BB7", 2, "\U00020BB7\U00020BB7")]
+    // A mark keeps to its letter within one paste; the limit counts it as a code point.
+    [InlineData("e\u0301e\u0301", 3, "e\u0301e")]
+    [InlineData("\u0301e", 10, "e")]
+    [InlineData("a\uD800b", 10, "ab")]
+    public void APastedNameLosesRefusedCharactersAndIsCutToTheLimit(string pasted, int limit, string expected)
+    {
+        using var h = new DialogHosts();
+        h.Menu.ShowNameInput("Name", "", limit, true, h.Note<string?>(h.Menu));
+        h.Menu.Input.Field!.Insert(pasted);
+        h.Menu.Input.OnOK();
+        Assert.Equal([expected + " (0 open)"], h.Heard);
     }
 
     [Fact]

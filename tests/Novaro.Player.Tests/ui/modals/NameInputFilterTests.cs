@@ -34,14 +34,4 @@ public sealed class NameInputFilterTests
     [MemberData(nameof(Characters))]
     public void AcceptsLettersDigitsAndMarksOnLetters(string before, string added, bool accepted) =>
         Assert.Equal(accepted, NameInputFilter.Accepts(before, Rune.GetRuneAt(added, 0)));
-
-    [Theory]
-    [InlineData("Anna-Maria Smith!", 10, "AnnaMariaS")]
-    [InlineData("\U0001F600Ян 2\U0001F600", 10, "Ян2")]
-    [InlineData("\U00020BB7\U00020BB7\U00020BB7", 2, "\U00020BB7\U00020BB7")]
-    [InlineData("e\u0301e\u0301", 3, "e\u0301e")]
-    [InlineData("a\uD800b", 10, "ab")]
-    [InlineData("", 10, "")]
-    public void PastedNamesLoseRefusedCharactersAndAreCutToTheLimitInCodePoints(string pasted, int limit, string expected) =>
-        Assert.Equal(expected, NameInputFilter.Clean(pasted, limit));
 }
