@@ -191,6 +191,42 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void ACanvasGroupCanLetClicksThroughOrTurnItsWidgetsOff()
+    {
+        var log = new List<string>();
+        Button("Behind", 360, 640, log);
+        var dialog = RectTransform.Create("Dialog", _canvas.Rect).Stretch();
+        var group = dialog.Owner.AddComponent(new CanvasGroup());
+        var front = UIFactory.Button(dialog, "Front", "Front");
+        front.OnClick.AddListener(() => log.Add("Front"));
+        _host.StepFrame();
+
+        Click(360, 640);
+        group.BlocksRaycasts = false;
+        Click(360, 640);
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        Click(360, 640);
+        Assert.Equal(["Front", "Behind"], log);
+        Assert.Equal(SelectionState.Disabled, front.State);
+    }
+
+    [Fact]
+    public void RowsScrolledOutOfTheViewportTakeNoClicks()
+    {
+        var view = Scroll(10);
+        var clicked = new List<string>();
+        foreach (var b in view.Content!.GetComponentsBelow<Button>())
+            b.OnClick.AddListener(() => clicked.Add(b.Owner.Name));
+        _host.StepFrame();
+        // Row 5 hangs below the 400-unit viewport (which ends at y 440): its middle is at 840 - 545.
+        Click(360, 840 - 545);
+        Assert.Empty(clicked);
+        Click(360, 840 - 45);
+        Assert.Equal(["Row0"], clicked);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheViewUnderThePointerOnly()
     {
         var view = Scroll(10);
