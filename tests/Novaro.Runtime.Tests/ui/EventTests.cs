@@ -241,6 +241,16 @@ public sealed class EventTests : IDisposable
         _host.StepFrame();
         Assert.Equal(1 - view.ScrollSensitivity / 600, view.VerticalNormalizedPosition, 3);
         Assert.Equal(0, _host.Loop.Input.WheelDelta);
+
+        // Page Down moves most of a view's height; Page Up comes back.
+        var before = view.VerticalNormalizedPosition;
+        _host.Input.PressKey(Key.PageDown);
+        _host.StepFrame();
+        Assert.Equal(before - 360f / 600, view.VerticalNormalizedPosition, 3);
+        Assert.True(_host.Loop.Input.IsKeyUsed(Key.PageDown));
+        _host.Input.PressKey(Key.PageUp);
+        _host.StepFrame();
+        Assert.Equal(before, view.VerticalNormalizedPosition, 3);
     }
 
     [Fact]
