@@ -304,6 +304,23 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void TheCanvasWithTheHigherSortOrderTakesThePointerAndDrawsOnTop()
+    {
+        var log = new List<string>();
+        var top = Canvas.Create("top", _host.Loop, sortOrder: 5);
+        var a = Button("Low", 360, 640, log);
+        var b = UIFactory.Button(top.Rect, "High", "High");
+        b.OnClick.AddListener(() => log.Add("High"));
+        _host.StepFrame();
+        Click(360, 640);
+        top.SortOrder = -1;
+        Click(360, 640);
+        Assert.Equal(["High", "Low"], log);
+        Assert.Equal([top, _canvas], Canvas.All.Where(c => c == top || c == _canvas));
+        _ = a;
+    }
+
+    [Fact]
     public void AModalCanvasTakesThePointerAndTheKeysFromCanvasesBelow()
     {
         var log = new List<string>();
