@@ -17,7 +17,8 @@ namespace Novaro.Runtime.UI;
 /// canvas shows), so taps there don't reach the story.</para>
 /// <para>Keys: one <see cref="Selected"/> widget. Tab and Shift+Tab, and the arrows, move the focus in the
 /// topmost canvas taking input; Enter and Space press the focused button or toggle; a focused slider takes
-/// the arrows of its direction; a focused input field takes typing. Keys acted on are marked used
+/// the arrows of its direction; a focused input field takes typing; Page Up and Page Down page the scroll
+/// view under the pointer. Keys acted on are marked used
 /// (<see cref="FrameInput.UseKey"/>), so the story's advance ignores them. Escape stays <see cref="Key.Back"/>
 /// for the screens.</para>
 /// </summary>
@@ -243,6 +244,15 @@ public sealed class EventSystem
                 Safe(() => click.OnPointerClick(e), "a click handler");
             }
             _downHandler = _clickHandler = _dragHandler = null;
+        }
+
+        // Page Up and Page Down page the scroll view under the pointer.
+        var pageUp = input.IsKeyRepeated(Key.PageUp);
+        if ((pageUp || input.IsKeyRepeated(Key.PageDown)) && Find<ScrollView>(hit) is ScrollView paged)
+        {
+            var key = pageUp ? Key.PageUp : Key.PageDown;
+            input.UseKey(key);
+            Safe(() => paged.Page(pageUp ? -1 : 1), "paging a scroll view");
         }
 
         var wheel = input.WheelDelta;
