@@ -206,6 +206,29 @@ public sealed class GameUIPresenterTests
     }
 
     [Fact]
+    public void TheWheelTurnedUpOverTheStoryOpensTheBacklogButNotOverTheChoices()
+    {
+        using var h = new InGameHarness();
+        h.Listener.Backlog = "one\n";
+        h.Start(Story());
+        for (var i = 0; i < 4; i++)
+            h.ClickStory();
+        var choice = h.View.Questions.Choices[0].Rect.CanvasRect;
+        h.Host.Input.PointerPosition = new Vector2(choice.X + choice.Width / 2, choice.Y + choice.Height / 2);
+        h.Host.Input.Wheel(1);
+        h.Host.StepFrames(2);
+        Assert.False(h.View.Backlog.IsVisible);
+
+        h.Host.Input.PointerPosition = new Vector2(200, 1050);
+        h.Host.Input.Wheel(-1);
+        h.Host.StepFrames(2);
+        Assert.False(h.View.Backlog.IsVisible);
+        h.Host.Input.Wheel(1);
+        h.Host.StepFrames(2);
+        Assert.True(h.View.Backlog.IsVisible);
+    }
+
+    [Fact]
     public void ABlankBacklogDoesNotOpenAndIsReportedClosed()
     {
         using var h = new InGameHarness();
