@@ -1,5 +1,4 @@
 using Novaro.Player.Engine;
-using Novaro.Runtime.Logging;
 using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.UI.InGame;
