@@ -1,4 +1,5 @@
 using Novaro.Player.App;
+using Novaro.Player.Engine.Binary;
 using Novaro.Player.Engine;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
@@ -237,6 +238,47 @@ public sealed class StoryRunnerTests : IDisposable
             Assert.False(runner.OnBackKey());
             Assert.False(content.AutoMode);
             Assert.True(content.TapStopsAuto);
+        });
+    }
+
+    [Fact]
+    public void AJapaneseStoryIsLaidOutTheJapaneseWay()
+    {
+        AppStartup.RegisterRecords();
+        var story = Path.Combine(_data, "story");
+        Directory.CreateDirectory(story);
+        void Write(string name, object record) => File.WriteAllBytes(Path.Combine(story, name), BinarySerializer.Serialize(record)!);
+        Write("drama.bin", new DramaData
+        {
+            id = "jp",
+            lang = SampleChapter.JapaneseLanguage,
+            episodes = [new DramaData.Episode { chapters = [new DramaData.Chapter { id = "c1", path = "c1.bin" }] }],
+        });
+        Write("c1.bin", new Chapter
+        {
+            id = "c1",
+            states = [new Chapter.CommandState { id = "s", commands = [new Novaro.Player.Engine.Commands.Content { id = "l", text = "灯台の明かりは百年のあいだ一晩も消えたことがない。" }] }],
+        });
+
+        RenderThread.Shared.Run(() =>
+        {
+            var host = new TestHost();
+            var runner = SampleChapter.Open(story)!;
+            runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
+            try
+            {
+                host.StepFrames(5);
+                Assert.True(runner.Presenter!.IsJpTextMode());
+                Assert.True(runner.Presenter.View.Questions.JpMode);
+                Assert.True(runner.Backlog.JpMode);
+                Assert.Equal("日本語/backlog", runner.Backlog.FilePath);
+                Assert.Contains('\n', runner.Backlog.GetText().TrimEnd('\n'));
+            }
+            finally
+            {
+                runner.Stop();
+                Teardown(host);
+            }
         });
     }
 
