@@ -129,6 +129,7 @@ public sealed class GameUIPresenterTests
     {
         using var h = new InGameHarness();
         Assert.False(h.View.TextBox.Owner.ActiveSelf);
+        Assert.False(h.View.TextBox.ReadyIcon.Owner.ActiveSelf);
         Assert.Same(h.Presenter, Content.View);
         Assert.False(h.View.Questions.Owner.ActiveSelf);
         Assert.False(h.View.Backlog.IsVisible);
