@@ -4,6 +4,7 @@ using Novaro.Player.Engine;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
+using Novaro.Runtime.Text;
 using Novaro.Runtime.UI;
 
 namespace Novaro.Player.UI.InGame;
