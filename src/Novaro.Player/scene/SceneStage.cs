@@ -8,7 +8,7 @@ namespace Novaro.Player.Scene;
 /// The scene's set-up as one object tree: the scene module with its layer root, the main camera that
 /// shows the stage, the camera that snapshots single objects for transitions (it alone draws render
 /// layer <see cref="ImposterLayer"/>, on a transparent ground), the camera that renders the scene into
-/// textures, the whole-scene transitions, and the node types of this folder.
+/// textures, the whole-scene transitions, and the node types.
 /// </summary>
 public sealed class SceneStage
 {
@@ -82,6 +82,12 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new TransformNode());
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
+        nodeTypes.AddComponent(new Nodes.SequenceNode());
+        nodeTypes.AddComponent(new Nodes.VariantsNode());
+        nodeTypes.AddComponent(new Nodes.TextNode());
+        nodeTypes.AddComponent(new Nodes.ImageScrollNode());
+        nodeTypes.AddComponent(new Nodes.Legacy.BreathNode());
+        nodeTypes.AddComponent(new Nodes.Legacy.CameraAlphaNode());
 
         SceneShaders.EnsureRegistered();
         var moduleObject = new EngineObject("Scene2D", top);
