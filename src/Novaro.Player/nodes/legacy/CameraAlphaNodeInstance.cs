@@ -69,12 +69,14 @@ public sealed class CameraAlphaNodeInstance : NodeInstance
             return null;
         float t;
         var span = d.scaleTo - d.scaleFrom;
+        // Ends so far apart that their difference overflows give no usable ratio.
+        if (!float.IsFinite(span))
+            return null;
         if (span == 0f)
             t = scale < d.scaleFrom ? 0f : 1f;
         else
         {
             t = (scale - d.scaleFrom) / span;
-            // Ends so far apart that their difference overflows give no usable ratio.
             if (!float.IsFinite(t))
                 return null;
             t = Math.Clamp(t, 0f, 1f);
