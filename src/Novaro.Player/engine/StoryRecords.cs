@@ -32,6 +32,7 @@ public static class StoryRecords
         SceneRecords.Register();
         SceneNodeRecords.Register();
         Nodes.NodeRecords.Register();
+        Nodes.Particles.ParticleRecords.Register();
 
         Command<Jump>("Jump");
         Command<Expression>("Expression");

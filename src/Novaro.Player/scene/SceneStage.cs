@@ -1,4 +1,7 @@
 using System.Numerics;
+using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Legacy;
+using Novaro.Player.Nodes.Particles;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -82,12 +85,16 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new TransformNode());
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
-        nodeTypes.AddComponent(new Nodes.SequenceNode());
-        nodeTypes.AddComponent(new Nodes.VariantsNode());
-        nodeTypes.AddComponent(new Nodes.TextNode());
-        nodeTypes.AddComponent(new Nodes.ImageScrollNode());
-        nodeTypes.AddComponent(new Nodes.Legacy.BreathNode());
-        nodeTypes.AddComponent(new Nodes.Legacy.CameraAlphaNode());
+        nodeTypes.AddComponent(new SequenceNode());
+        nodeTypes.AddComponent(new VariantsNode());
+        nodeTypes.AddComponent(new TextNode());
+        nodeTypes.AddComponent(new ImageScrollNode());
+        nodeTypes.AddComponent(new BreathNode());
+        nodeTypes.AddComponent(new CameraAlphaNode());
+        nodeTypes.AddComponent(new ParticlesNode());
+        var media = new SceneMedia();
+        Scene2D.MediaRequests = media;
+        Scene2D.MediaSpawner = media;
 
         SceneShaders.EnsureRegistered();
         var moduleObject = new EngineObject("Scene2D", top);
