@@ -17,23 +17,23 @@ public sealed class TextNodeInstance : NodeInstance
     public TextNodeInstance(TransformNodeInstance? parent, TextMesh mesh, TextNode.Description description) : base(description.id)
     {
         _mesh = mesh;
-        this.description = description;
+        Description = description;
         parent?.AddChild(this);
     }
 
     /// <summary>The mesh; null once destroyed.</summary>
     public TextMesh? Mesh => _mesh;
 
-    public TextNode.Description description { get; }
+    public TextNode.Description Description { get; }
 
     /// <summary>With a variable named: its value becomes the text (missing or null as empty).</summary>
     public override void SetVariables(IReadOnlyDictionary<string, string>? variables)
     {
-        if (string.IsNullOrEmpty(description.variable) || _mesh is null)
+        if (string.IsNullOrEmpty(Description.variable) || _mesh is null)
             return;
         string? value = null;
-        variables?.TryGetValue(description.variable, out value);
-        _mesh.Text = TextNode.Clip(description.id, value);
+        variables?.TryGetValue(Description.variable, out value);
+        _mesh.Text = TextNode.Clip(Description.id, value);
     }
 
     public override void SetZ(float z)
@@ -52,9 +52,9 @@ public sealed class TextNodeInstance : NodeInstance
     /// </summary>
     public override void SetColor(string? layer, Color colour, float saturation)
     {
-        if (_mesh is null || !string.Equals(layer, description.layer, StringComparison.Ordinal))
+        if (_mesh is null || !string.Equals(layer, Description.layer, StringComparison.Ordinal))
             return;
-        var c = Scene2D.ApplySaturation(new Color(description.r, description.g, description.b, 1f), saturation);
+        var c = Scene2D.ApplySaturation(new Color(Description.r, Description.g, Description.b, 1f), saturation);
         _mesh.Color = new Color(colour.R * c.R, colour.G * c.G, colour.B * c.B, colour.A * c.A);
     }
 

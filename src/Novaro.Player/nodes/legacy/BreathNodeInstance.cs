@@ -36,7 +36,7 @@ public sealed class BreathNodeInstance : NodeInstance
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(random);
-        this.description = description;
+        Description = description;
         _root = parent.Root;
         _heightmap = heightmap;
         _shader = shader;
@@ -57,7 +57,7 @@ public sealed class BreathNodeInstance : NodeInstance
         }
     }
 
-    public BreathNode.Description description { get; }
+    public BreathNode.Description Description { get; }
 
     /// <summary>The target's materials once bound; null before.</summary>
     public IReadOnlyList<Material>? Materials => _materials;
@@ -89,7 +89,7 @@ public sealed class BreathNodeInstance : NodeInstance
 
     private void Bind()
     {
-        if (_root.FindNode(description.target) is not ImageNodeInstance image)
+        if (_root.FindNode(Description.target) is not ImageNodeInstance image)
             return;
         // A new shader starts from plain materials; the picture keeps the tint and fade it had.
         var before = image.Materials().Select(m => (m.Color, m.GetFloat(SaturationId))).ToArray();

@@ -17,13 +17,13 @@ public sealed class CameraAlphaNodeInstance : NodeInstance
     public CameraAlphaNodeInstance(TransformNodeInstance parent, CameraAlphaNode.Description description) : base(description.id)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        this.description = description;
+        Description = description;
         _root = parent.Root;
         parent.AddChild(this);
         SetVisible(true);
     }
 
-    public CameraAlphaNode.Description description { get; }
+    public CameraAlphaNode.Description Description { get; }
 
     /// <summary>The pictures found at the last look-up; null until the next step looks again.</summary>
     public IReadOnlyList<ImageNodeInstance>? Targets => _targets;
@@ -63,7 +63,7 @@ public sealed class CameraAlphaNodeInstance : NodeInstance
     /// </summary>
     public float? Alpha(float scale)
     {
-        var d = description;
+        var d = Description;
         if (!float.IsFinite(scale) || !float.IsFinite(d.scaleFrom) || !float.IsFinite(d.scaleTo)
             || !float.IsFinite(d.scaleAlphaFrom) || !float.IsFinite(d.scaleAlphaTo))
             return null;
@@ -89,9 +89,9 @@ public sealed class CameraAlphaNodeInstance : NodeInstance
     private List<ImageNodeInstance> Resolve()
     {
         var found = new List<ImageNodeInstance>();
-        if (description.targets is null)
+        if (Description.targets is null)
             return found;
-        foreach (var id in description.targets)
+        foreach (var id in Description.targets)
         {
             switch (_root.FindNode(id))
             {
