@@ -42,7 +42,7 @@ public sealed class SampleChapter
             return null;
         }
 
-        ResProvider.provider = new FolderResProvider(Path.GetFullPath(folder));
+        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(folder));
         DramaData? drama = null;
         StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
         if (drama is null)
@@ -70,7 +70,7 @@ public sealed class SampleChapter
 
         string? scenePath = null;
         chapter.modules?.TryGetValue("Scene2D", out scenePath);
-        StoryDataLoader.LoadScene2DData(scenePath, scene =>
+        SceneDataLoader.LoadScene2DData(scenePath, scene =>
         {
             if (scene is null)
             {

@@ -40,7 +40,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void Three_frames_under_xvfb_write_a_png_of_the_windows_size_showing_the_stage()
+    public void ThreeFramesUnderXvfbWriteAPngOfTheWindowsSizeShowingTheStage()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run under xvfb-run (./test.sh does)");
         var shot = Path.Combine(_folder, "shots", "last.png");
@@ -64,7 +64,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_it_fails_with_a_message_instead_of_crashing()
+    public void WithoutADisplayItFailsWithAMessageInsteadOfCrashing()
     {
         var (code, output) = RunPlayer(["--frames", "1"], withDisplay: false);
         Assert.Equal(1, code);
@@ -72,7 +72,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void A_wrong_argument_exits_with_usage()
+    public void AWrongArgumentExitsWithUsage()
     {
         var (code, output) = RunPlayer(["--frames", "zero"]);
         Assert.Equal(2, code);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Novaro.Player.App;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Engine.Commands;
@@ -77,7 +78,7 @@ public sealed partial class SampleChapterTests : IDisposable
     [Fact]
     public void ALandscapeStoryTurnsTheWindowLandscape()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         var story = Path.Combine(_folder, "story");
         Directory.CreateDirectory(story);
         void Write(string name, object record) => File.WriteAllBytes(Path.Combine(story, name), BinarySerializer.Serialize(record)!);

@@ -41,7 +41,7 @@ public sealed class BreathNodeTests
     private static TransformNode.Description Body(string id, params NodeDescription[] children) => new() { id = id, children = [.. children] };
 
     private static BreathNodeInstance? Find(StageFixture f, string objectId, string id) =>
-        f.Scene.GetObject(objectId)!.root.FindNode(id) as BreathNodeInstance;
+        f.Scene.GetObject(objectId)!.Root.FindNode(id) as BreathNodeInstance;
 
     [Fact]
     public void EachNodeDrawsItsOwnPhasesAndTheWavesFollowTheFormula()
@@ -50,7 +50,7 @@ public sealed class BreathNodeTests
         (d.weightRX, d.weightRY, d.weightGX, d.weightGY) = (1, 2, 3, 4);
         (d.weightBX, d.weightBY, d.weightAX, d.weightAY) = (5, 6, 7, 8);
         (d.speedR, d.speedG, d.speedB, d.speedA) = (0.5f, 1, 1.5f, 2);
-        var (random, first, second, zero) = SceneGpu.Run(() =>
+        var (random, first, second, zero) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("hm.png", 4, 4, (_, _) => new Color32(255, 0, 0));
@@ -92,7 +92,7 @@ public sealed class BreathNodeTests
     [Fact]
     public void AGroupTargetIsNeverBoundAndATargetMadeLaterIsBoundWhenShownKeepingItsTint()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("hm.png", 4, 4, (_, _) => new Color32(255, 0, 0));
@@ -102,11 +102,11 @@ public sealed class BreathNodeTests
             f.Batch(Add("o", "hero"));
             var onGroup = Find(f, "o", "on-group")!;
             onGroup.Update(1f);
-            var deep = (ImageNodeInstance)f.Scene.GetObject("o")!.root.FindNode("deep")!;
+            var deep = (ImageNodeInstance)f.Scene.GetObject("o")!.Root.FindNode("deep")!;
             var early = Find(f, "o", "early")!;
             var unbound = (onGroup.Materials, deep.Materials()[0].Shader.Name, early.Materials);
 
-            var late = (ImageNodeInstance)f.Scene.GetObject("o")!.root.FindNode("late")!;
+            var late = (ImageNodeInstance)f.Scene.GetObject("o")!.Root.FindNode("late")!;
             late.Materials()[0].Color = new Color(0.5f, 0.25f, 1f, 0.75f);
             early.SetVisible(false);
             var hiddenStillUnbound = early.Materials is null;
@@ -127,12 +127,12 @@ public sealed class BreathNodeTests
     [Fact]
     public void WithoutItsHeightmapNoNodeIsMade()
     {
-        var (missing, noPath) = SceneGpu.Run(() =>
+        var (missing, noPath) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Describe(Body("hero", Image("pic", "middle", 0, 0, 10, 10), Breath("b", "pic", "absent.png"), Breath("n", "pic", null)));
             f.Batch(Add("o", "hero"));
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             return (root.FindNode("b"), root.FindNode("n"));
         });
         Assert.Null(missing);
@@ -142,7 +142,7 @@ public sealed class BreathNodeTests
     [Fact]
     public void AKnownHeightmapDisplacesTheLookupWhereItsRedChannelIs()
     {
-        var p = SceneGpu.Run(() =>
+        var p = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             // A white band at texels 40 to 43 on black; red in the heightmap's lower half only.
@@ -157,7 +157,7 @@ public sealed class BreathNodeTests
             f.Batch(Add("o", "hero"));
             Find(f, "o", "b")!.Update(0.1f);
             var pixels = f.Render();
-            SceneGpu.Save(pixels, "breath-displaced");
+            Gpu.Save(pixels, "breath-displaced");
             return pixels;
         });
         // Lower half: each pixel shows the texel 8 (0.125 × 64) to its right, so the band sits at 32 to 35.
@@ -170,7 +170,7 @@ public sealed class BreathNodeTests
     [Fact]
     public void WeightsAndSpeedsThatAreNotNumbersCountAsZero()
     {
-        var offsets = SceneGpu.Run(() =>
+        var offsets = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("hm.png", 4, 4, (_, _) => new Color32(255, 0, 0));

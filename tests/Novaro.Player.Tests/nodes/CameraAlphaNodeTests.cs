@@ -36,7 +36,7 @@ public sealed class CameraAlphaNodeTests
     [MemberData(nameof(Rows))]
     public void TheCameraZoomIsMappedOntoTheAlphaRangeAndClamped(float from, float alphaFrom, float to, float alphaTo, float zoom, float alpha)
     {
-        var (seen, colour) = SceneGpu.Run(() =>
+        var (seen, colour) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var picture = Image("pic", "middle", 0, 0, 10, 10);
@@ -44,7 +44,7 @@ public sealed class CameraAlphaNodeTests
             f.Describe(Group("o", picture, Fade(from, alphaFrom, to, alphaTo, "pic")));
             f.Batch(Add("o", "o"), new MoveCameraXY { x = 0, y = 0, scale = zoom, time = 0 });
             f.Scene.UpdateModule(f.Timeline!, 1 / 30f);
-            var m = ((ImageNodeInstance)f.Scene.GetObject("o")!.root.FindNode("pic")!).Materials()[0];
+            var m = ((ImageNodeInstance)f.Scene.GetObject("o")!.Root.FindNode("pic")!).Materials()[0];
             return (m.Color.A, m.Color);
         });
         Assert.Equal(alpha, seen, 5);
@@ -54,7 +54,7 @@ public sealed class CameraAlphaNodeTests
     [Fact]
     public void AGroupTargetFadesOnlyThePicturesDirectlyBelowItAndUnknownIdsAreSkipped()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var group = Group("set", Image("near", "middle", 0, 0, 10, 10), Group("deeper", Image("far", "middle", 0, 0, 10, 10)));
@@ -62,7 +62,7 @@ public sealed class CameraAlphaNodeTests
             f.Batch(Add("o", "o"));
             f.Scene.SetCamera(0, 0, 1.5f);
             f.Scene.UpdateModule(f.Timeline!, 1 / 30f);
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             float A(string id) => ((ImageNodeInstance)root.FindNode(id)!).Materials()[0].Color.A;
             var fade = (CameraAlphaNodeInstance)root.FindNode("fade")!;
             return (A("near"), A("far"), A("solo"), fade.Targets!.Count);
@@ -73,7 +73,7 @@ public sealed class CameraAlphaNodeTests
     [Fact]
     public void PicturesMadeAfterTheFadeAreFoundWhenItIsShownAgainAndBrokenInputLeavesTheAlpha()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var broken = Fade(1, 1, float.NaN, 0, "late");
@@ -83,7 +83,7 @@ public sealed class CameraAlphaNodeTests
             f.Describe(Group("o", Fade(1, 1, 2, 0, "late"), broken, overflow, Image("late", "middle", 0, 0, 10, 10)));
             f.Batch(Add("o", "o"));
             f.Scene.SetCamera(0, 0, 2f);
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             var fade = (CameraAlphaNodeInstance)root.FindNode("fade")!;
             var m = ((ImageNodeInstance)root.FindNode("late")!).Materials()[0];
             // Made before its picture, it finds it when the build hands the variables down; the zoom

@@ -18,7 +18,7 @@ public sealed class ImageScrollNodeTests
     {
         f.Describe(d);
         f.Batch(Add("o", d.id!));
-        return (ImageScrollNodeInstance)f.Scene.GetObject("o")!.root.Children.Single();
+        return (ImageScrollNodeInstance)f.Scene.GetObject("o")!.Root.Children.Single();
     }
 
     private static Vector4 Get(ImageScrollNodeInstance node, string name) => node.Image.Materials()[0].GetVector(name);
@@ -37,7 +37,7 @@ public sealed class ImageScrollNodeTests
     [MemberData(nameof(Offsets))]
     public void TheOffsetMovesAtTheSpeedAndWrapsIntoZeroToOne(float speed, float[] steps, float[] expected)
     {
-        var seen = SceneGpu.Run(() =>
+        var seen = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var d = Scroll("sea", 0, 0, 10, 10);
@@ -73,13 +73,13 @@ public sealed class ImageScrollNodeTests
     [MemberData(nameof(Settings))]
     public void PerspectiveAndScaleAreSetOnceAndHeldInsideTheirLimits(float perspx, float perspy, float scalex, float scaley, Vector4 perspective, Vector4 scale)
     {
-        var (p, s, shader, inTree) = SceneGpu.Run(() =>
+        var (p, s, shader, inTree) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var d = Scroll("sky", 0, 0, 10, 10);
             (d.perspx, d.perspy, d.scalex, d.scaley) = (perspx, perspy, scalex, scaley);
             var node = Show(f, d);
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             return (Get(node, "_Perspective"), Get(node, "_Scale"), node.Image.Materials()[0].Shader.Name,
                 root.Children.Single() == node && !root.Children.Contains(node.Image));
         });
@@ -98,7 +98,7 @@ public sealed class ImageScrollNodeTests
     [Fact]
     public void TheDrawnPictureShiftsByTheOffsetAndWrapsAndTintsDoNotReachIt()
     {
-        var (before, after, tinted) = SceneGpu.Run(() =>
+        var (before, after, tinted) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("bands.png", 64, 16, Band);
@@ -110,14 +110,14 @@ public sealed class ImageScrollNodeTests
             node.Update(1f);
             var after = f.Render();
             var o = f.Scene.GetObject("o")!;
-            o.colour = new Color(1, 0, 0, 1);
-            o.saturation = 0f;
+            o.Colour = new Color(1, 0, 0, 1);
+            o.Saturation = 0f;
             f.Scene.ApplyObjectColour(o);
-            f.Scene.Layers[0].colour = new Color(0, 0, 1, 1);
+            f.Scene.Layers[0].Colour = new Color(0, 0, 1, 1);
             f.Scene.ApplyLayerColour(f.Scene.Layers[0]);
             var tinted = f.Render();
-            SceneGpu.Save(before, "scroll-offset-0");
-            SceneGpu.Save(after, "scroll-offset-quarter");
+            Gpu.Save(before, "scroll-offset-0");
+            Gpu.Save(after, "scroll-offset-quarter");
             return (before, after, tinted);
         });
         for (var x = 0; x < 64; x += 3)
@@ -135,20 +135,20 @@ public sealed class ImageScrollNodeTests
     [Fact]
     public void PassedOnOperationsReachThePictureAndAMissingTextureMakesNothing()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var node = Show(f, Scroll("sea", 100, 100, 50, 50));
             var layers = node.GetLayers();
             var hit = node.HitTest(WorldPoint(f, 120, 120));
             node.SetVisible(false);
-            var hidden = (node.Image.imageObject!.ActiveSelf, node.HitTest(WorldPoint(f, 120, 120)));
+            var hidden = (node.Image.ImageObject!.ActiveSelf, node.HitTest(WorldPoint(f, 120, 120)));
             node.SetZ(-3);
-            var z = node.Image.imageObject.LocalPosition.Z;
+            var z = node.Image.ImageObject.LocalPosition.Z;
             var parent = new TransformNodeInstance("p", f.Scene.CameraRoot);
             var missing = new ImageScrollNode { ImageNodeType = new ImageNode() }.Create(f.Cache!, Scroll("none", 0, 0, 1, 1, "nowhere.png"), parent);
             node.Destroy();
-            return (layers, hit, hidden, z, missing, parent.Children.Count(), node.Image.imageObject is null);
+            return (layers, hit, hidden, z, missing, parent.Children.Count(), node.Image.ImageObject is null);
         });
         Assert.Equal(["middle"], r.layers!);
         Assert.True(r.hit);
@@ -161,19 +161,19 @@ public sealed class ImageScrollNodeTests
 
     private static Vector2 WorldPoint(StageFixture f, float x, float y)
     {
-        var w = f.Scene.Layers[0].root!.LocalToWorldPoint(new Vector3(x, y, 0));
+        var w = f.Scene.Layers[0].Root!.LocalToWorldPoint(new Vector3(x, y, 0));
         return new Vector2(w.X, w.Y);
     }
 
     [Fact]
     public void APlainPictureStillGoesToTheImageNodeType()
     {
-        var type = SceneGpu.Run(() =>
+        var type = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Describe(Image("plain", "middle", 0, 0, 10, 10));
             f.Batch(Add("o", "plain"), new SetObjectVars { objectID = "o" });
-            return f.Scene.GetObject("o")!.root.Children.Single().GetType();
+            return f.Scene.GetObject("o")!.Root.Children.Single().GetType();
         });
         Assert.Equal(typeof(ImageNodeInstance), type);
     }

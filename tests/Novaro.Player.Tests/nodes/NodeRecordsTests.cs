@@ -1,3 +1,4 @@
+using Novaro.Player.App;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Nodes;
@@ -13,7 +14,7 @@ public sealed class NodeRecordsTests
     [Fact]
     public void EveryDescriptionIsStoredUnderItsNameAndReadBackWhole()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         var sequence = new SequenceNode.Description { id = "seq", loop = false };
         sequence.AddFrame(new ImageNode.Description { id = "f1", path = "a.png" }, 0.25f);
         var variants = new VariantsNode.Description { id = "var", name = "time" };

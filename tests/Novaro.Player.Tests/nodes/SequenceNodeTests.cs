@@ -48,7 +48,7 @@ public sealed class SequenceNodeTests
             Sequence("nested", true, (Sequence("inner", true, (P("i1"), 0.1f)), 1.0f)),
         };
 
-        var rows = SceneGpu.Run(() =>
+        var rows = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
@@ -61,7 +61,7 @@ public sealed class SequenceNodeTests
                 Scene2D.SetLayers([new LayerDescription { name = "middle" }]);
                 Scene2D.SetDescriptions([.. descriptions], null);
                 harness.Start(Chapter("c", State("s", [.. descriptions.Select(d => Add(d.id!, d.id!)), new Novaro.Player.Engine.Commands.WaitInput()])));
-                SequenceNodeInstance Get(string id) => (SequenceNodeInstance)stage.Scene.GetObject(id)!.root.Children.Single();
+                SequenceNodeInstance Get(string id) => (SequenceNodeInstance)stage.Scene.GetObject(id)!.Root.Children.Single();
                 var loop = Get("loop");
                 var result = new List<string>();
                 foreach (var clock in new[] { 0.2f, 0.55f, 0.9f, 1.6f })
@@ -98,14 +98,14 @@ public sealed class SequenceNodeTests
     [Fact]
     public void AOneShotStartsAgainWhenShownAndALoopKeepsItsPlace()
     {
-        var (once, loop) = SceneGpu.Run(() =>
+        var (once, loop) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             Scene2D.RegisterNodeType<ProbeDescription>(new ProbeNodeType());
             f.Describe(Sequence("once", false, (P("a"), 0.5f)), Sequence("loop", true, (P("b"), 0.5f), (P("c"), 0.5f)));
             f.Batch(Add("once", "once"), Add("loop", "loop"));
-            var o = (SequenceNodeInstance)f.Scene.GetObject("once")!.root.Children.Single();
-            var l = (SequenceNodeInstance)f.Scene.GetObject("loop")!.root.Children.Single();
+            var o = (SequenceNodeInstance)f.Scene.GetObject("once")!.Root.Children.Single();
+            var l = (SequenceNodeInstance)f.Scene.GetObject("loop")!.Root.Children.Single();
             o.Update(0.7f);
             l.Update(0.7f);
             var ended = Shown(o, "a");

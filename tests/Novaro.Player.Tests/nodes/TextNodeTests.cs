@@ -46,7 +46,7 @@ public sealed class TextNodeTests
     [Fact]
     public void AVariableTextShowsItsTextUntilVariablesArriveThenTheirValueAndEmptyWhenItGoes()
     {
-        var texts = SceneGpu.Run(() =>
+        var texts = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var d = Text("name", "nobody");
@@ -74,14 +74,14 @@ public sealed class TextNodeTests
     [Fact]
     public void InASceneTheObjectVariableSetByTheScriptIsShown()
     {
-        var text = SceneGpu.Run(() =>
+        var text = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var d = Text("label", "?");
             d.variable = "name";
             f.Describe(new TransformNode.Description { id = "sign", x = 100, y = 100, children = [d] });
             f.Batch(Add("o", "sign"), new Novaro.Player.Engine.Commands.SetObjectVars { objectID = "o", variables = new() { ["name"] = "Harbour" } });
-            var node = (TextNodeInstance)((TransformNodeInstance)f.Scene.GetObject("o")!.root.FindChild("sign")!).FindChild("label")!;
+            var node = (TextNodeInstance)((TransformNodeInstance)f.Scene.GetObject("o")!.Root.FindChild("sign")!).FindChild("label")!;
             return (node.Mesh!.Text, Lit(f.Render()).MaxX > 100);
         });
         Assert.Equal(("Harbour", true), text);
@@ -93,7 +93,7 @@ public sealed class TextNodeTests
     [InlineData(Align.Right)]
     public void TheAlignmentPutsThatSideOfTheTextAtTheNodeVerticallyCentred(Align alignment)
     {
-        var (box, mid) = SceneGpu.Run(() =>
+        var (box, mid) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             Make(f, Text("t", "HHHH", alignment));
@@ -120,7 +120,7 @@ public sealed class TextNodeTests
     [Fact]
     public void TheDescriptionAlphaHoldsUntilTheFirstTintAndSaturationGreysTheColourBeforeTheTint()
     {
-        var (half, tinted, grey, tintAlpha) = SceneGpu.Run(() =>
+        var (half, tinted, grey, tintAlpha) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var d = Text("t", "HHHH");
@@ -147,7 +147,7 @@ public sealed class TextNodeTests
     [Fact]
     public void AHiddenTextHasBoundsButReportsNoneAndIsNotHit()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var node = Make(f, Text("t", "HHHH")).Node!;
@@ -164,7 +164,7 @@ public sealed class TextNodeTests
     [Fact]
     public void NoSizeMakesNothingAndGiantSizesAndTextsAreHeldToTheLimits()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             var (zero, parent) = Make(f, Text("zero", "x", fontSize: 0));

@@ -45,12 +45,12 @@ public sealed class VariantsNodeTests
     [Fact]
     public void SwitchingAwayAndBackShowsTheSameNodeUntilABatchPrunesIt()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Describe(Variants("v", "time", ("day", Group("day", 1)), ("night", Group("night", 2))));
             f.Batch(Add("o", "v"), Vars(0.5f, "time", "day"), Vars(1.5f, "time", "night"), Vars(2.5f, "time", "day"));
-            var node = (TransformNodeInstance)f.Scene.GetObject("o")!.root.FindChild("v")!;
+            var node = (TransformNodeInstance)f.Scene.GetObject("o")!.Root.FindChild("v")!;
             var atStart = node.GetType() == typeof(TransformNodeInstance) && !node.Children.Any();
             f.Timeline!.Update(1f);
             var day = (TransformNodeInstance)node.FindChild("day")!;
@@ -63,8 +63,8 @@ public sealed class VariantsNodeTests
             // The next batch can only pick night, so day is pruned and a later pick makes it anew.
             f.Batch(Add("o", "v"), Vars(0, "time", "night"), new SetObjectVars { objectID = "o", startTime = 1, variables = [] });
             var pruned = node.FindChild("day") is null;
-            f.Scene.GetObject("o")!.variables["time"] = "day";
-            Scene2D.BuildNodes(f.Cache!, f.Scene.GetDescription("v"), f.Scene.GetObject("o")!.root, f.Scene.GetObject("o")!.variables);
+            f.Scene.GetObject("o")!.Variables["time"] = "day";
+            Scene2D.BuildNodes(f.Cache!, f.Scene.GetDescription("v"), f.Scene.GetObject("o")!.Root, f.Scene.GetObject("o")!.Variables);
             var remade = node.FindChild("day") is { } again && !ReferenceEquals(again, day);
             return (atStart, second, back, pruned, remade);
         });
@@ -78,23 +78,23 @@ public sealed class VariantsNodeTests
     [Fact]
     public void AReloadWithTheSameKeysPatchesTheVariantsInPlaceAndNewKeysRebuild()
     {
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Describe(Variants("v", "time", ("day", Group("day", 1)), ("night", Group("night", 2))));
             f.Batch(Add("o", "v"), Vars(0, "time", "day"));
             var o = f.Scene.GetObject("o")!;
-            var node = o.root.FindChild("v");
+            var node = o.Root.FindChild("v");
             var day = (TransformNodeInstance)((TransformNodeInstance)node!).FindChild("day")!;
 
             Scene2D.SetDescriptions([Variants("v", "time", ("day", Group("day", 40)), ("night", Group("night", 2)))], null);
-            Assert.Same(node, o.root.FindChild("v"));
+            Assert.Same(node, o.Root.FindChild("v"));
             Assert.Equal(40f, day.X);
 
             // A key renamed can't be patched: the object is built again from the new table.
             Scene2D.SetDescriptions([Variants("v", "time", ("day", Group("day", 40)), ("dusk", Group("dusk", 2)))], null);
-            Assert.NotSame(node, o.root.FindChild("v"));
-            Assert.Same(f.Scene.GetDescription("v"), o.description);
+            Assert.NotSame(node, o.Root.FindChild("v"));
+            Assert.Same(f.Scene.GetDescription("v"), o.Description);
         });
     }
 }

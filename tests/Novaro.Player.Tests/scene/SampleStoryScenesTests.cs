@@ -16,7 +16,7 @@ public sealed class SampleStoryScenesTests
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
         var data = StoryDataLoaderTests.SampleFolder("data");
-        ResProvider.provider = new FolderResProvider(data);
+        ResProvider.Provider = new FolderResProvider(data);
         try
         {
             DramaData? drama = null;
@@ -27,7 +27,7 @@ public sealed class SampleStoryScenesTests
                 Chapter? chapter = null;
                 Scene2DData? scene = null;
                 StoryDataLoader.LoadChapter(c.path, x => chapter = x);
-                StoryDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
+                SceneDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
                 result.Add((chapter!, scene!));
             }
 
@@ -74,7 +74,7 @@ public sealed class SampleStoryScenesTests
     {
         var data = StoryDataLoaderTests.SampleFolder("data");
         var chapters = Chapters();
-        var missing = SceneGpu.Run(() =>
+        var missing = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             var result = new List<string>();
@@ -84,7 +84,7 @@ public sealed class SampleStoryScenesTests
                 foreach (var (chapter, scene) in chapters)
                 {
                     Scene2D.ResetStatics();
-                    ResProvider.provider = new FolderResProvider(data);
+                    ResProvider.Provider = new FolderResProvider(data);
                     var stage = SceneStage.Create(harness.Root, Color.Black, target);
                     Scene2D.SetSceneSize(scene.width, scene.height);
                     Scene2D.SetLayers(scene.layers);
@@ -135,11 +135,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[0];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -150,7 +150,7 @@ public sealed class SampleStoryScenesTests
                 harness.Start(chapter, "arrival");
                 stage.MainCamera.Render();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                return (pixels, SceneGpu.Save(pixels, "sample-arrival"));
+                return (pixels, Gpu.Save(pixels, "sample-arrival"));
             }
             finally
             {
@@ -170,11 +170,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var p = SceneGpu.Run(() =>
+        var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -193,7 +193,7 @@ public sealed class SampleStoryScenesTests
                 stage.MainCamera.Render();
                 Graphics.ClearQueuedDraws();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                SceneGpu.Save(pixels, "sample-lamp-room");
+                Gpu.Save(pixels, "sample-lamp-room");
                 return pixels;
             }
             finally
