@@ -1,3 +1,4 @@
+using Novaro.Player.Scene;
 using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Nodes;
@@ -20,7 +21,8 @@ public static class NodeShaders
     /// <summary>
     /// A breathing picture: each texel is looked up displaced by R × "_OffsetRG".xy + G × "_OffsetRG".zw +
     /// B × "_OffsetBA".xy + A × "_OffsetBA".zw, R to A being the channels of "_HeightTex" there, in texture
-    /// coordinates; then tinted like a plain picture ("_Color", "SATURATION" with "_Saturation").
+    /// coordinates; then drawn like a plain picture (tint "_Color", "SATURATION" with "_Saturation", the
+    /// blend keywords).
     /// </summary>
     public const string Breath = "Player/Breath";
 
@@ -44,31 +46,32 @@ public static class NodeShaders
         }
         """;
 
-    // The picture's own colour reaches "_Color" through tinting, as for plain pictures, so of the
-    // renderer's colour only the alpha is taken.
-    private const string BreathFragment = """
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D _MainTex;
+    // The plain picture's shader with the one lookup displaced, so a breathing picture keeps its tint,
+    // saturation and blend mode.
+    private const string ImageLookup = "vec4 c = texture(_MainTex, fragTexCoord);";
+
+    private const string BreathLookup = """
+        vec4 h = texture(_HeightTex, fragTexCoord);
+            vec2 d = h.r * _OffsetRG.xy + h.g * _OffsetRG.zw + h.b * _OffsetBA.xy + h.a * _OffsetBA.zw;
+            vec4 c = texture(_MainTex, fragTexCoord + d);
+        """;
+
+    private const string BreathUniforms = """
         uniform sampler2D _HeightTex;
         uniform vec4 _OffsetRG;
         uniform vec4 _OffsetBA;
-        uniform vec4 _Color;
-        uniform float _Saturation;
         out vec4 finalColor;
-        void main()
-        {
-            vec4 h = texture(_HeightTex, fragTexCoord);
-            vec2 d = h.r * _OffsetRG.xy + h.g * _OffsetRG.zw + h.b * _OffsetBA.xy + h.a * _OffsetBA.zw;
-            vec4 c = texture(_MainTex, fragTexCoord + d);
-            c.a *= fragColor.a;
-        #ifdef SATURATION
-            float grey = (c.r * 0.299 + c.g * 0.587) + c.b * 0.114;
-            c.rgb = vec3(grey) + (c.rgb - vec3(grey)) * _Saturation;
-        #endif
-            finalColor = c * _Color;
-        }
         """;
+
+    /// <summary>The breath fragment source: the picture shader's, its texture lookup displaced by the heightmap.</summary>
+    internal static string BreathFragment()
+    {
+        var image = SceneShaders.ImageFragment;
+        if (!image.Contains(ImageLookup, StringComparison.Ordinal) || !image.Contains("out vec4 finalColor;", StringComparison.Ordinal))
+            throw new InvalidOperationException("The picture shader no longer has the lookup the breath shader displaces.");
+        return image.Replace("out vec4 finalColor;", BreathUniforms, StringComparison.Ordinal)
+            .Replace(ImageLookup, BreathLookup, StringComparison.Ordinal);
+    }
 
     private static int _registered;
 
@@ -78,6 +81,6 @@ public static class NodeShaders
         if (Interlocked.Exchange(ref _registered, 1) != 0)
             return;
         Shader.Register(ImageScroll, BuiltinShaders.StandardVertex, ImageScrollFragment, BlendState.AlphaBlend);
-        Shader.Register(Breath, BuiltinShaders.StandardVertex, BreathFragment, BlendState.AlphaBlend);
+        Shader.Register(Breath, BuiltinShaders.StandardVertex, BreathFragment(), BlendState.AlphaBlend);
     }
 }

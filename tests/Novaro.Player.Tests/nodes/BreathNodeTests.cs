@@ -142,7 +142,7 @@ public sealed class BreathNodeTests
     [Fact]
     public void AKnownHeightmapDisplacesTheLookupWhereItsRedChannelIs()
     {
-        var p = Gpu.Run(() =>
+        var (p, tinted) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             // A white band at texels 40 to 43 on black; red in the heightmap's lower half only.
@@ -158,13 +158,18 @@ public sealed class BreathNodeTests
             Find(f, "o", "b")!.Update(0.1f);
             var pixels = f.Render();
             Gpu.Save(pixels, "breath-displaced");
-            return pixels;
+            // Tints reach a breathing picture as they reach a plain one.
+            var o = f.Scene.GetObject("o")!;
+            (o.Colour, o.Saturation) = (new Color(1, 0.5f, 0, 1), 1f);
+            f.Scene.ApplyObjectColour(o);
+            return (pixels, f.Render().AtWorld(100 + 33, 100 + 10));
         });
         // Lower half: each pixel shows the texel 8 (0.125 × 64) to its right, so the band sits at 32 to 35.
         Assert.Equal(new Color32(255, 255, 255), p.AtWorld(100 + 33, 100 + 10));
         Assert.Equal(new Color32(0, 0, 0), p.AtWorld(100 + 41, 100 + 10));
         Assert.Equal(new Color32(255, 255, 255), p.AtWorld(100 + 41, 100 + 50));
         Assert.Equal(new Color32(0, 0, 0), p.AtWorld(100 + 33, 100 + 50));
+        ColorAssert.Near(new Color32(255, 128, 0), tinted);
     }
 
     [Fact]
