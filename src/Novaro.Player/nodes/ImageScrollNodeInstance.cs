@@ -43,7 +43,7 @@ public sealed class ImageScrollNodeInstance : NodeInstance
 
     public override void Destroy() => Image.Destroy();
 
-    /// <summary>Advances the time and writes the wrapped offset (each part in 0 to 1) to every material.</summary>
+    /// <summary>Advances the time and writes the wrapped offset (x and y each in 0 to 1) to every material.</summary>
     public override void Update(float dt)
     {
         if (float.IsFinite(dt))

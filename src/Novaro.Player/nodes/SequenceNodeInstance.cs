@@ -11,7 +11,7 @@ namespace Novaro.Player.Nodes;
 public sealed class SequenceNodeInstance : TransformNodeInstance
 {
     // Set before the group constructor runs: a parent sequence hides each new child through
-    // SetVisible while that child's own constructor is still in its base part.
+    // SetVisible while that child's own constructor is still running the group constructor.
     private bool _shown = true;
     private readonly List<SequenceNode.Frame>? _frames;
     private readonly bool _loop;
