@@ -2,6 +2,7 @@ using System.Numerics;
 using Novaro.Player.Nodes;
 using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Nodes.Particles;
+using Novaro.Player.Nodes.Video;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -92,6 +93,7 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new BreathNode());
         nodeTypes.AddComponent(new CameraAlphaNode());
         nodeTypes.AddComponent(new ParticlesNode());
+        nodeTypes.AddComponent(new VideoNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;
         Scene2D.MediaSpawner = media;
