@@ -4,6 +4,7 @@ using Novaro.Player.Resources;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Randomness;
 using Novaro.Runtime.Storage;
 using Novaro.Runtime.UI;
 using Novaro.Runtime.Window;
@@ -68,6 +69,9 @@ public sealed class DesktopApp
             var fixedClock = script is null ? null : new ManualFrameClock();
             var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
             _fixedClock = fixedClock;
+            // A script meets the same moment on every run only if shakes, breathing and particles draw the same numbers too.
+            if (script is not null)
+                SystemRandomSource.Shared = new SystemRandomSource(ScriptSeed);
             // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
             EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
             window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
@@ -127,6 +131,9 @@ public sealed class DesktopApp
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
 
     private ManualFrameClock? _fixedClock;
+
+    /// <summary>The seed of the shared random numbers in a scripted run.</summary>
+    public const int ScriptSeed = 30;
 
     private int RunLoop(DesktopWindow window, FrameLoop loop)
     {
