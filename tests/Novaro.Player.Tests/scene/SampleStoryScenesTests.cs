@@ -5,6 +5,7 @@ using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
+using Novaro.Runtime.Randomness;
 using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.Tests.Scene;
@@ -170,6 +171,10 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
+        // The particles draw their numbers from the shared source: seeded, the flame is the same on every run.
+        var shared = SystemRandomSource.Shared;
+        SystemRandomSource.Shared = new SystemRandomSource(7);
+        using var restore = new Restore(() => SystemRandomSource.Shared = shared);
         var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
@@ -275,5 +280,10 @@ public sealed class SampleStoryScenesTests
         Assert.True(Near(p.AtWorld(40, 500), 255, 0, 0), $"top left {p.AtWorld(40, 500)}");
         Assert.True(Near(p.AtWorld(320, 500), 0, 255, 0), $"top right {p.AtWorld(320, 500)}");
         Assert.True(Near(p.AtWorld(320, 250), 255, 255, 0), $"lower right {p.AtWorld(320, 250)}");
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }
