@@ -15,7 +15,7 @@ namespace Novaro.Desktop;
 /// Plays a story straight from its folder, until the app flow's story session takes over this job: the
 /// folder becomes the current provider, the story description gives the orientation, and each chapter's
 /// scene is set up on a scene stage and its script played by an engine on the frame loop with the
-/// content, flow, audio and backlog modules. It answers the story's events: chapter and episode ends
+/// content, flow, reaction-game, audio and backlog modules. It answers the story's events: chapter and episode ends
 /// offer what comes next, jumps to other chapters play them, and every choice is free.
 /// </summary>
 public sealed class SampleChapter : IContentListener, GameUIPresenterListener
@@ -112,6 +112,7 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
         new EngineObject("Engine", _root).AddComponent(new Engine());
         new EngineObject("Content", _root).AddComponent<Content>();
         new EngineObject("General", _root).AddComponent<General>();
+        new EngineObject("QTE", _root).AddComponent<QTE>();
         _mixer = new AudioMixer();
         _audioEndpoint = (openAudio ?? AudioEndpoint.Open)(_mixer);
         AudioModule = new EngineObject("Audio", _root).AddComponent(Audio.Create(_mixer));
@@ -125,6 +126,8 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
     private void Begin(GameUIView view)
     {
         Presenter = new GameUIPresenter(view) { Listener = this };
+        // The reaction games draw over the story, beside the rest of the in-game interface.
+        MinigameView.Create(view.Owner.Parent ?? view.Owner, Landscape);
         Presenter.SetJpTextMode(JpTextMode);
         EndDialogs ??= new PresenterEndDialogs(Presenter);
         Engine.ApplySettings(LocalUserSettings.Read(LocalUserSettings.DefaultFileName));

@@ -108,6 +108,7 @@ public sealed class StoryRunnerTests : IDisposable
         foreach (var root in host.Loop.Roots.ToArray())
             root.Destroy();
         GameUIView.ResetCurrent();
+        QTE.SetView(null);
     }
 
     private sealed class RecordingEnds : IStoryEndDialogs
@@ -238,6 +239,25 @@ public sealed class StoryRunnerTests : IDisposable
             Assert.False(runner.OnBackKey());
             Assert.False(content.AutoMode);
             Assert.True(content.TapStopsAuto);
+        });
+    }
+
+    [Fact]
+    public void TheSecondEpisodesPumpIsACountGameDrawnOverTheStory()
+    {
+        WithRunner((runner, _, host) =>
+        {
+            runner.PlayChapter(1, 0);
+            var qte = StoryEngine.Modules.OfType<QTE>().Single();
+            var content = StoryEngine.Modules.OfType<Content>().Single();
+            for (var i = 0; i < 20 && qte.Game is null; i++)
+            {
+                content.Proceed();
+                host.StepFrames(3);
+            }
+
+            Assert.NotNull(qte.Game);
+            Assert.True(((MinigameView)QTE.View!).IsShowingCount);
         });
     }
 
