@@ -336,7 +336,7 @@ public sealed class EventSystem
             if (_canvases[i].Owner.GetComponent<Raycaster>() is not { Enabled: true })
                 continue;
             foreach (var s in _canvases[i].Rect.GetComponentsBelow<Selectable>())
-                if (s.IsInteractable() && s.Navigable)
+                if (s.IsInteractable() && s.Navigable && (tab || s.ArrowNavigable))
                     _selectables.Add(s);
         }
         if (_selectables.Count == 0)
