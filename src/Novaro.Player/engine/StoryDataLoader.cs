@@ -25,19 +25,25 @@ public static class StoryDataLoader
     /// Decodes a chapter script. A malformed payload fails with <see cref="BinaryFormatException"/>;
     /// a container the reader rejects, or a root of another type, gives null.
     /// </summary>
-    public static Chapter? LoadChapter(byte[]? data) =>
+    public static Chapter? LoadChapter(byte[]? data) => LoadChapter(data, null);
+
+    /// <summary>Decodes a chapter script as <see cref="LoadChapter(byte[])"/>, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
+    public static Chapter? LoadChapter(byte[]? data, Action<string>? onError) =>
         data == null ? null : BinarySerializer.Deserialize<Chapter>(data, new BinarySerializer.TypeBinder
         {
             CreateObject = CreateChapterRecord,
-            OnError = static _ => { },
+            OnError = onError ?? (static _ => { }),
         });
 
     /// <summary>Decodes a chapter scene; failures as <see cref="LoadChapter(byte[])"/>.</summary>
-    public static Scene2DData? LoadScene2DData(byte[]? data) =>
+    public static Scene2DData? LoadScene2DData(byte[]? data) => LoadScene2DData(data, null);
+
+    /// <summary>Decodes a chapter scene, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
+    public static Scene2DData? LoadScene2DData(byte[]? data, Action<string>? onError) =>
         data == null ? null : BinarySerializer.Deserialize<Scene2DData>(data, new BinarySerializer.TypeBinder
         {
             CreateObject = CreateSceneRecord,
-            OnError = static _ => { },
+            OnError = onError ?? (static _ => { }),
         });
 
     /// <summary>Loads any record type through the current provider with a caller-given factory.</summary>
