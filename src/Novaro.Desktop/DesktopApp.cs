@@ -20,8 +20,13 @@ public sealed class DesktopApp
     public static readonly Color StageColor = new(28, 30, 38, 255);
 
     private readonly DesktopOptions _options;
+    private readonly StartupTimes _startup;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    public DesktopApp(DesktopOptions options, StartupTimes? startup = null)
+    {
+        _options = options;
+        _startup = startup ?? new StartupTimes();
+    }
 
     /// <summary>
     /// Answers the process exit code: 0 when all went well or the window was closed, 1 when the window or the
@@ -48,6 +53,7 @@ public sealed class DesktopApp
             }
             story = SampleChapter.Open(opening);
         }
+        _startup.Mark("story read");
         // A landscape story turns the stage (and so the window) landscape.
         var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
 
@@ -59,6 +65,7 @@ public sealed class DesktopApp
             try
             {
                 window = DesktopWindow.Open(windowOptions);
+                _startup.Mark("window");
             }
             catch (InvalidOperationException ex)
             {
@@ -117,8 +124,10 @@ public sealed class DesktopApp
         }
         try
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var service = new ContentService(folder);
             var server = LoopbackServer.Start(0, service);
+            _startup.Beside("server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
             Volatile.Write(ref _contentServer, server);
             Log.Info($"Local content server at {server.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
             return server;
@@ -157,6 +166,11 @@ public sealed class DesktopApp
             string? shot = last ? _options.ScreenshotPath : null;
             screenshotOk &= window.Present(shot);
             screenshotTaken |= shot is not null;
+            if (frames == 1)
+            {
+                _startup.Mark("first frame");
+                Log.Info(_startup.Summary());
+            }
         }
 
         // Closed before the frame count: the last frame is still on the stage.
