@@ -31,6 +31,7 @@ public static class StoryRecords
         // Scenes hold the node types' own descriptions.
         SceneRecords.Register();
         SceneNodeRecords.Register();
+        Nodes.Particles.ParticleRecords.Register();
 
         Command<Jump>("Jump");
         Command<Expression>("Expression");

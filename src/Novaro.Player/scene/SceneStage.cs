@@ -1,4 +1,6 @@
 using System.Numerics;
+using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Particles;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -82,6 +84,10 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new TransformNode());
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
+        nodeTypes.AddComponent(new ParticlesNode());
+        var media = new SceneMedia();
+        Scene2D.MediaRequests = media;
+        Scene2D.MediaSpawner = media;
 
         SceneShaders.EnsureRegistered();
         var moduleObject = new EngineObject("Scene2D", top);

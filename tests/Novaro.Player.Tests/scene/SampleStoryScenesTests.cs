@@ -95,4 +95,59 @@ public sealed class SampleStoryScenesTests
         var post = p.AtWorld(18, 50);
         Assert.True(post.R is > 80 and < 130 && post.B < 70, $"post {post}");
     }
+    [Fact]
+    public void TheLampRoomsFlameBurnsOverTheLensWhileSnowFalls()
+    {
+        var (chapter, scene) = Chapters()[1];
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        var p = SceneGpu.Run(() =>
+        {
+            using var harness = new EngineHarness();
+            Scene2D.ResetStatics();
+            ResProvider.provider = new FolderResProvider(data);
+            var target = RenderTexture.Create(360, 640)!;
+            try
+            {
+                var stage = SceneStage.Create(harness.Root, Color.Black, target);
+                Scene2D.SetSceneSize(scene.width, scene.height);
+                Scene2D.SetLayers(scene.layers);
+                Scene2D.SetDescriptions(scene.descriptions, null);
+                harness.Start(chapter, "quiet");
+                Graphics.ClearQueuedDraws();
+                for (var i = 0; i < 90; i++)
+                {
+                    Graphics.ClearQueuedDraws();
+                    harness.Host.StepFrame();
+                }
+
+                stage.MainCamera.Render();
+                Graphics.ClearQueuedDraws();
+                var pixels = new Pixels(360, 640, target.GetPixels32());
+                SceneGpu.Save(pixels, "sample-lamp-room");
+                return pixels;
+            }
+            finally
+            {
+                target.Destroy();
+                Scene2D.ResetStatics();
+            }
+        });
+
+        // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens.
+        var flame = p.AtWorld(180, 340);
+        Assert.True(flame.R > 240 && flame.G > 200, $"flame {flame}");
+        // Snowflakes fall from the top: some light pixels in the dark upper corners, away from the lens.
+        var flakes = 0;
+        for (var y = 560; y < 640; y++)
+        {
+            for (var x = 0; x < 40; x++)
+            {
+                var c = p.AtWorld(x, y);
+                if (c.R > 150 && c.G > 150 && c.B > 150)
+                    flakes++;
+            }
+        }
+
+        Assert.True(flakes > 0, "no snow in the upper left corner");
+    }
 }
