@@ -40,6 +40,7 @@ public sealed class DesktopApp
             Log.Error(why);
             return 1;
         }
+        _startup.Mark("display check");
 
         var storyFolder = _options.StoryFolder ?? (Directory.Exists(SampleChapter.DefaultFolder) ? SampleChapter.DefaultFolder : null);
         SampleChapter? story = null;
