@@ -133,8 +133,9 @@ public sealed class DesktopApp
             Log.Info($"Local content server at {server.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
             return server;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
+            // The player plays without it.
             Log.Error("The local content server did not start: " + ex.Message);
             return null;
         }

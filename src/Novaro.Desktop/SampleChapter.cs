@@ -34,7 +34,7 @@ public sealed class SampleChapter
     public static SampleChapter Open(StoryOpening opening)
     {
         if (!opening.CanPlay)
-            throw new ArgumentException("The story cannot play: " + opening.Message, nameof(opening));
+            throw new ArgumentException(opening.Message, nameof(opening));
         ResProvider.provider = new FolderResProvider(Path.GetFullPath(opening.Folder));
         return new SampleChapter(opening.Folder, opening.Drama!);
     }
