@@ -35,7 +35,7 @@ public sealed class SampleChapter
     {
         if (!opening.CanPlay)
             throw new ArgumentException(opening.Message, nameof(opening));
-        ResProvider.provider = new FolderResProvider(Path.GetFullPath(opening.Folder));
+        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(opening.Folder));
         return new SampleChapter(opening.Folder, opening.Drama!);
     }
 
@@ -55,7 +55,7 @@ public sealed class SampleChapter
 
         string? scenePath = null;
         chapter.modules?.TryGetValue("Scene2D", out scenePath);
-        StoryDataLoader.LoadScene2DData(scenePath, scene =>
+        SceneDataLoader.LoadScene2DData(scenePath, scene =>
         {
             if (scene is null)
             {

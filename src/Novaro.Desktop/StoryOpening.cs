@@ -1,6 +1,8 @@
+using Novaro.Player.App;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Resources;
+using Novaro.Player.Scene;
 
 namespace Novaro.Desktop;
 
@@ -40,10 +42,11 @@ public sealed class StoryOpening
     /// <summary>The one error line of a story that cannot play.</summary>
     public string Message => CanPlay ? "" : $"The story cannot play: \"{FailedFile}\": {Reason?.TrimEnd('.')}.";
 
-    /// <summary>Runs the checks on <paramref name="folder"/>; touches no class-wide state.</summary>
+    /// <summary>Runs the checks on <paramref name="folder"/>; of class-wide state it only registers the record tables.</summary>
     public static StoryOpening Open(string folder)
     {
-        StoryRecords.Register();
+        // Every table, as the player reads with them: a scene's nodes of other subsystems must read here too.
+        AppStartup.RegisterRecords();
         var opening = new StoryOpening(folder);
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
@@ -59,7 +62,7 @@ public sealed class StoryOpening
 
         // A chapter without a scene plays its script on an empty stage.
         if (chapter.modules is not null && chapter.modules.TryGetValue("Scene2D", out var scenePath) && !string.IsNullOrEmpty(scenePath)
-            && opening.Read(root, scenePath, "a chapter scene", data => StoryDataLoader.LoadScene2DData(data, opening.NoteReaderError)) is null)
+            && opening.Read(root, scenePath, "a chapter scene", data => SceneDataLoader.LoadScene2DData(data, opening.NoteReaderError)) is null)
             return opening;
         if (string.IsNullOrEmpty(chapter.path))
             return opening.Fail(Path.Combine(root, DescriptionFile), $"chapter \"{chapter.id}\" names no script");

@@ -47,7 +47,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void Three_frames_under_xvfb_write_a_png_of_the_windows_size_showing_the_stage()
+    public void ThreeFramesUnderXvfbWriteAPngOfTheWindowsSizeShowingTheStage()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run under xvfb-run (./test.sh does)");
         var shot = Path.Combine(_folder, "shots", "last.png");
@@ -79,7 +79,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NoDisplayRows))]
-    public void Without_a_display_it_fails_with_a_message_instead_of_crashing(string display, string message)
+    public void WithoutADisplayItFailsWithAMessageInsteadOfCrashing(string display, string message)
     {
         var (code, output) = RunPlayer(["--frames", "1"], display);
         Assert.True(code == 1, output);
@@ -96,7 +96,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SignalRows))]
-    public void A_signal_closes_the_player_and_its_content_server(int signal, int exitCode)
+    public void ASignalClosesThePlayerAndItsContentServer(int signal, int exitCode)
     {
         using var process = StartPlayer([]);
         var output = new System.Text.StringBuilder();
@@ -148,7 +148,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void Counted_frames_give_the_same_picture_every_run()
+    public void CountedFramesGiveTheSamePictureEveryRun()
     {
         // 130 frames run into the sample story's first transition, where timing shows most.
         string Shot(string name)
@@ -163,7 +163,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void A_wrong_argument_exits_with_usage()
+    public void AWrongArgumentExitsWithUsage()
     {
         var (code, output) = RunPlayer(["--frames", "zero"]);
         Assert.Equal(2, code);

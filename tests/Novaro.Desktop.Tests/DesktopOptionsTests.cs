@@ -20,7 +20,7 @@ public sealed class DesktopOptionsTests
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void Parses_the_command_line(string[] args, int? frames, string? screenshot, string? error)
+    public void ParsesTheCommandLine(string[] args, int? frames, string? screenshot, string? error)
     {
         var (options, message) = DesktopOptions.Parse(args);
         Assert.Equal(error, message);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Novaro.Player.App;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Engine.Commands;
@@ -97,7 +98,7 @@ public sealed partial class SampleChapterTests : IDisposable
     [Fact]
     public void ALandscapeStoryTurnsTheWindowLandscape()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         var story = Path.Combine(_folder, "story");
         Directory.CreateDirectory(story);
         void Write(string name, object record) => File.WriteAllBytes(Path.Combine(story, name), BinarySerializer.Serialize(record)!);
@@ -124,7 +125,7 @@ public sealed partial class SampleChapterTests : IDisposable
 
     private static void WriteStory(string story, Action<string, Action<string, object>>? replace = null)
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         Directory.CreateDirectory(story);
         void Write(string name, object record) => File.WriteAllBytes(Path.Combine(story, name), BinarySerializer.Serialize(record)!);
         Write("drama.bin", new DramaData

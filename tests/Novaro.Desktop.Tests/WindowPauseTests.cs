@@ -3,7 +3,7 @@ namespace Novaro.Desktop.Tests;
 public sealed class WindowPauseTests
 {
     [Fact]
-    public void Minimising_or_losing_the_focus_pauses_but_a_never_focused_window_runs()
+    public void MinimisingOrLosingTheFocusPausesButANeverFocusedWindowRuns()
     {
         // (minimized, focused) frame by frame, and whether the app counts as paused.
         (bool Minimized, bool Focused, bool Paused)[] frames =

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
+using Novaro.Player.Scene;
 
 namespace Novaro.StoryBuilder;
 
@@ -44,6 +45,8 @@ public static class StoryBuilder
     public static object ParseFile(string sourcePath)
     {
         StoryRecords.Register();
+        SceneRecords.Register();
+        Novaro.Player.Nodes.Particles.ParticleRecords.Register();
         using var document = JsonDocument.Parse(File.ReadAllText(sourcePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return ReadRecord(document.RootElement, null, new Place(sourcePath, "root"))
             ?? throw new StorySourceException($"{sourcePath}: the root is empty");

@@ -7,27 +7,27 @@ public sealed class AppLifecycleBehaviour : Component
 {
     internal AppLifecycleBehaviour(Action? onStart, Action? onFrame, Action<bool>? onEnabledChanged, Action<bool>? onPause)
     {
-        this.onStart = onStart;
-        this.onFrame = onFrame;
-        this.onEnabledChanged = onEnabledChanged;
-        this.onPause = onPause;
+        this.OnStart = onStart;
+        this.OnFrame = onFrame;
+        this.OnEnabledChanged = onEnabledChanged;
+        this.OnPause = onPause;
     }
 
-    public Action? onStart { get; }
+    public Action? OnStart { get; }
 
-    public Action? onFrame { get; }
+    public Action? OnFrame { get; }
 
-    public Action<bool>? onEnabledChanged { get; }
+    public Action<bool>? OnEnabledChanged { get; }
 
-    public Action<bool>? onPause { get; }
+    public Action<bool>? OnPause { get; }
 
-    protected override void Start() => onStart?.Invoke();
+    protected override void Start() => OnStart?.Invoke();
 
-    protected override void Update() => onFrame?.Invoke();
+    protected override void Update() => OnFrame?.Invoke();
 
-    protected override void OnEnable() => onEnabledChanged?.Invoke(true);
+    protected override void OnEnable() => OnEnabledChanged?.Invoke(true);
 
-    protected override void OnDisable() => onEnabledChanged?.Invoke(false);
+    protected override void OnDisable() => OnEnabledChanged?.Invoke(false);
 
-    protected override void OnApplicationPause(bool paused) => onPause?.Invoke(paused);
+    protected override void OnApplicationPause(bool paused) => OnPause?.Invoke(paused);
 }

@@ -20,15 +20,15 @@ public sealed class AppLifecycleEvents
     public AppLifecycleEvents(FrameLoop loop, Action? onStart, Action? onFrame, Action<bool>? onEnabledChanged, Action<bool>? onPause)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        host = new EngineObject(string.Empty, loop) { HideInHierarchy = true };
+        Host = new EngineObject(string.Empty, loop) { HideInHierarchy = true };
         // Inactive while the callbacks go in, so the first enabled notification finds all four in place.
-        host.SetActive(false);
-        Behaviour = host.AddComponent(new AppLifecycleBehaviour(onStart, onFrame, onEnabledChanged, onPause));
-        host.SetActive(true);
+        Host.SetActive(false);
+        Behaviour = Host.AddComponent(new AppLifecycleBehaviour(onStart, onFrame, onEnabledChanged, onPause));
+        Host.SetActive(true);
     }
 
     /// <summary>The hidden object carrying the behaviour.</summary>
-    public EngineObject host { get; }
+    public EngineObject Host { get; }
 
     public AppLifecycleBehaviour Behaviour { get; }
 }

@@ -12,16 +12,16 @@ public static class AppRecords
     public const string SaveDataName = "Novaro.Player.Stagehall.SaveData";
     public const string LocalUserSettingsName = "Novaro.Player.Stagehall.LocalUserSettings";
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
     /// <summary>Registers the records with the binary format; safe to call any number of times, from any thread.</summary>
-    public static void Register()
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Volatile.Read(ref _registered) != 0)
-            return;
         RecordTypeRegistry.Register<LocalSaveData>(LocalSaveDataName);
         RecordTypeRegistry.Register<SaveData>(SaveDataName);
         RecordTypeRegistry.Register<LocalUserSettings>(LocalUserSettingsName);
-        Volatile.Write(ref _registered, 1);
+        return true;
     }
 }

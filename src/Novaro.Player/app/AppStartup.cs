@@ -1,4 +1,6 @@
 using System.Collections;
+using Novaro.Player.Engine;
+using Novaro.Player.Scene;
 using Novaro.Runtime.Frames;
 
 namespace Novaro.Player.App;
@@ -24,6 +26,7 @@ public static class AppStartup
         Init.Scenes = scenes;
         Init.CreateAppFlow = createAppFlow;
 
+        RegisterRecords();
         BuildInfo.Initialize();
         if (scenes.Count == 0)
         {
@@ -32,6 +35,18 @@ public static class AppStartup
         }
         var first = scenes.LoadAsync(0);
         RoutineRunner.Run(AfterFirstScene(scenes, first));
+    }
+
+    /// <summary>
+    /// Registers every subsystem's stored records, one table each, before anything is read. A folder with
+    /// records of its own adds its table's <c>Register()</c> here.
+    /// </summary>
+    public static void RegisterRecords()
+    {
+        StoryRecords.Register();
+        SceneRecords.Register();
+        Nodes.Particles.ParticleRecords.Register();
+        AppRecords.Register();
     }
 
     private static IEnumerator AfterFirstScene(AppSceneList scenes, SceneLoad first)

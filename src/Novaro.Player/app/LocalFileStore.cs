@@ -146,9 +146,9 @@ public static class LocalFileStore
         {
             framed = Pack(bytes);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("packing", path, e);
         }
 
         try
@@ -164,18 +164,18 @@ public static class LocalFileStore
                 CreateFolder(Path.GetDirectoryName(path)!);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("keeping the backup", path, e);
         }
 
         try
         {
             AtomicFile.Write(path, framed);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return false;
+            return Failed("writing", path, e);
         }
         RemoveLeftoverTemporaries(path);
         return true;
@@ -261,6 +261,13 @@ public static class LocalFileStore
         return true;
     }
 
+    /// <summary>Logs what failed on which file and why, once per file, step and reason; answers false.</summary>
+    private static bool Failed(string step, string path, Exception e)
+    {
+        Log.ErrorOnce($"User-data file {path}: {step} failed: {e.GetType().Name}: {e.Message}");
+        return false;
+    }
+
     private static byte[]? TryReadFile(string path)
     {
         try
@@ -270,9 +277,10 @@ public static class LocalFileStore
                 return null;
             return Unpack(File.ReadAllBytes(path));
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Unreadable counts as missing: the caller takes the backup.
+            Failed("reading", path, e);
             return null;
         }
     }
@@ -302,9 +310,10 @@ public static class LocalFileStore
                 File.Delete(temp);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Best effort: a stray temporary file is harmless.
+            Log.WarningOnce($"User-data file {path}: removing leftover temporaries failed: {e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class LocalSaveStore
 
     /// <summary>A store that takes the story variables from the current engine.</summary>
     public LocalSaveStore()
-        : this(static () => Engine.Engine.current is null ? null : Engine.Engine.GetVariables())
+        : this(static () => Engine.Engine.Current is null ? null : Engine.Engine.GetVariables())
     {
     }
 

@@ -62,15 +62,15 @@ public abstract class ArrayRecordFormatter<T> : RecordFormatter<T>
     }
 
     protected static RecordMember<T> Int(FieldRef<T, int> field) =>
-        new FieldMember<T, int>(null, MemberKind.Int, field, true, Probe());
+        new FieldMember<T, int>(null, MemberKind.Int, field, true);
 
     protected static RecordMember<T> Bool(FieldRef<T, bool> field) =>
-        new FieldMember<T, bool>(null, MemberKind.Bool, field, true, Probe());
+        new FieldMember<T, bool>(null, MemberKind.Bool, field, true);
 
     protected static RecordMember<T> Text(FieldRef<T, string?> field) =>
-        new FieldMember<T, string?>(null, MemberKind.Text, field, true, Probe());
+        new FieldMember<T, string?>(null, MemberKind.Text, field, true);
 
     /// <summary>A nested record, list, dictionary or enumeration, through the resolver.</summary>
     protected static RecordMember<T> Value<TValue>(FieldRef<T, TValue> field) =>
-        new FieldMember<T, TValue>(null, MemberKind.Resolved, field, true, Probe());
+        new FieldMember<T, TValue>(null, MemberKind.Resolved, field, true);
 }

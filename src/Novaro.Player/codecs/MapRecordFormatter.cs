@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using MessagePack;
 using MessagePack.Internal;
@@ -70,7 +70,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
                     // Key and integer in one buffer request; the integer takes its most compact form.
                     var span = writer.GetSpan(room + 5);
                     CopyKey(span, key, blocks[i]);
-                    MessagePackPrimitives.TryWrite(span[key.Length..], RecordFields.At<int>(value, slot.Offset), out var written);
+                    MessagePackPrimitives.TryWrite(span[key.Length..], slot.IntField!(value), out var written);
                     writer.Advance(key.Length + written);
                     break;
                 }
@@ -79,7 +79,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
                 {
                     var span = writer.GetSpan(room + 1);
                     CopyKey(span, key, blocks[i]);
-                    span[key.Length] = RecordFields.At<bool>(value, slot.Offset) ? MessagePackCode.True : MessagePackCode.False;
+                    span[key.Length] = slot.BoolField!(value) ? MessagePackCode.True : MessagePackCode.False;
                     writer.Advance(key.Length + 1);
                     break;
                 }
@@ -90,7 +90,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
                     CopyKey(span, key, blocks[i]);
                     writer.Advance(key.Length);
                     if (slot.Kind == MemberKind.Text)
-                        writer.Write(RecordFields.At<string?>(value, slot.Offset));
+                        writer.Write(slot.TextField!(value));
                     else
                         slot.Member.WriteResolved(ref writer, value, options);
                     break;
@@ -144,7 +144,7 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
 
     /// <summary>
     /// Copies a pre-encoded key into a span of at least <see cref="KeyBlock"/> bytes and at least the
-    /// key's length. Keys that fit are copied as two fixed 16-byte moves from a zero-padded block,
+    /// key's length. Keys that fit are copied as two fixed 16-byte vector moves from a zero-padded block,
     /// which costs less than a copy of variable length; the bytes past the key are overwritten or
     /// never committed.
     /// </summary>
@@ -157,10 +157,8 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
             return;
         }
 
-        ref var source = ref MemoryMarshal.GetArrayDataReference(block);
-        ref var target = ref MemoryMarshal.GetReference(span);
-        Unsafe.WriteUnaligned(ref target, Unsafe.ReadUnaligned<Vector128<byte>>(ref source));
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref source, 16)));
+        Vector128.Create<byte>(block.AsSpan(0, 16)).CopyTo(span);
+        Vector128.Create<byte>(block.AsSpan(16, 16)).CopyTo(span[16..]);
     }
 
     /// <summary>Index of the member with these key bytes, or -1; tries the wire-order slot first.</summary>
@@ -190,19 +188,18 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
         if (length != known.Length)
             return false;
 
-        ref var k = ref MemoryMarshal.GetReference(key);
         ref readonly var words = ref _keyWords[index];
         if (length >= 8 && length <= 24)
         {
-            return Unsafe.ReadUnaligned<ulong>(ref k) == words.Head
-                && Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, length - 8)) == words.Tail
-                && (length <= 16 || Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, 8)) == words.Middle);
+            return BinaryPrimitives.ReadUInt64LittleEndian(key) == words.Head
+                && BinaryPrimitives.ReadUInt64LittleEndian(key[(length - 8)..]) == words.Tail
+                && (length <= 16 || BinaryPrimitives.ReadUInt64LittleEndian(key[8..]) == words.Middle);
         }
 
         if (length >= 4 && length < 8)
         {
-            return Unsafe.ReadUnaligned<uint>(ref k) == (uint)words.Head
-                && Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref k, length - 4)) == (uint)words.Tail;
+            return BinaryPrimitives.ReadUInt32LittleEndian(key) == (uint)words.Head
+                && BinaryPrimitives.ReadUInt32LittleEndian(key[(length - 4)..]) == (uint)words.Tail;
         }
 
         return key.SequenceEqual(known);
@@ -217,36 +214,35 @@ public abstract class MapRecordFormatter<T> : RecordFormatter<T>
 
         public KeyWords(byte[] key)
         {
-            ref var k = ref MemoryMarshal.GetArrayDataReference(key);
             if (key.Length >= 8)
             {
-                Head = Unsafe.ReadUnaligned<ulong>(ref k);
-                Tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, key.Length - 8));
+                Head = BinaryPrimitives.ReadUInt64LittleEndian(key);
+                Tail = BinaryPrimitives.ReadUInt64LittleEndian(key.AsSpan(key.Length - 8));
                 if (key.Length > 16)
-                    Middle = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref k, 8));
+                    Middle = BinaryPrimitives.ReadUInt64LittleEndian(key.AsSpan(8));
             }
             else if (key.Length >= 4)
             {
-                Head = Unsafe.ReadUnaligned<uint>(ref k);
-                Tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref k, key.Length - 4));
+                Head = BinaryPrimitives.ReadUInt32LittleEndian(key);
+                Tail = BinaryPrimitives.ReadUInt32LittleEndian(key.AsSpan(key.Length - 4));
             }
         }
     }
 
     protected static RecordMember<T> Int(string key, FieldRef<T, int> field) =>
-        new FieldMember<T, int>(key, MemberKind.Int, field, true, Probe());
+        new FieldMember<T, int>(key, MemberKind.Int, field, true);
 
     protected static RecordMember<T> Bool(string key, FieldRef<T, bool> field) =>
-        new FieldMember<T, bool>(key, MemberKind.Bool, field, true, Probe());
+        new FieldMember<T, bool>(key, MemberKind.Bool, field, true);
 
     protected static RecordMember<T> Text(string key, FieldRef<T, string?> field) =>
-        new FieldMember<T, string?>(key, MemberKind.Text, field, true, Probe());
+        new FieldMember<T, string?>(key, MemberKind.Text, field, true);
 
     /// <summary>A query's code under "id": written from the record, read and dropped on decoding.</summary>
     protected static RecordMember<T> Code(FieldRef<T, string?> field) =>
-        new FieldMember<T, string?>("id", MemberKind.Text, field, false, Probe());
+        new FieldMember<T, string?>("id", MemberKind.Text, field, false);
 
     /// <summary>A nested record, list, dictionary or enumeration, through the resolver.</summary>
     protected static RecordMember<T> Value<TValue>(string key, FieldRef<T, TValue> field) =>
-        new FieldMember<T, TValue>(key, MemberKind.Resolved, field, true, Probe());
+        new FieldMember<T, TValue>(key, MemberKind.Resolved, field, true);
 }

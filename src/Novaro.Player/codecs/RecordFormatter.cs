@@ -58,13 +58,13 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
         switch (slot.Kind)
         {
             case MemberKind.Int:
-                writer.Write(RecordFields.At<int>(value, slot.Offset));
+                writer.Write(slot.IntField!(value));
                 break;
             case MemberKind.Text:
-                writer.Write(RecordFields.At<string?>(value, slot.Offset));
+                writer.Write(slot.TextField!(value));
                 break;
             case MemberKind.Bool:
-                writer.Write(RecordFields.At<bool>(value, slot.Offset));
+                writer.Write(slot.BoolField!(value));
                 break;
             default:
                 slot.Member.WriteResolved(ref writer, value, options);
@@ -79,23 +79,21 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
         switch (slot.Kind)
         {
             case MemberKind.Int:
-                RecordFields.At<int>(record, slot.Offset) = reader.ReadInt32();
+                slot.IntField!(record) = reader.ReadInt32();
                 break;
             case MemberKind.Text:
                 var text = reader.ReadString();
                 if (slot.Member.Assignable)
-                    RecordFields.At<string?>(record, slot.Offset) = text;
+                    slot.TextField!(record) = text;
                 break;
             case MemberKind.Bool:
-                RecordFields.At<bool>(record, slot.Offset) = reader.ReadBoolean();
+                slot.BoolField!(record) = reader.ReadBoolean();
                 break;
             default:
                 slot.Member.ReadResolved(ref reader, record, options);
                 break;
         }
     }
-
-    private protected static T Probe() => new();
 
     /// <summary>Clears every preset member whose bit is not in <paramref name="seen"/>.</summary>
     private protected void ClearUnseen(T record, uint seen)
@@ -111,7 +109,9 @@ public abstract class RecordFormatter<T> : IMessagePackFormatter<T?>
     private protected readonly struct Slot(RecordMember<T> member, byte[]? key)
     {
         public readonly MemberKind Kind = member.Kind;
-        public readonly nint Offset = member.Offset;
+        public readonly FieldRef<T, int>? IntField = member.IntField;
+        public readonly FieldRef<T, bool>? BoolField = member.BoolField;
+        public readonly FieldRef<T, string?>? TextField = member.TextField;
 
         /// <summary>The pre-encoded key of a map member; null for an array position.</summary>
         public readonly byte[]? Key = key;

@@ -1,5 +1,5 @@
+using System.Buffers.Binary;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using MessagePack;
 
 namespace Novaro.Player.Codecs;
@@ -9,17 +9,16 @@ public delegate ref TField FieldRef<in T, TField>(T record);
 
 /// <summary>
 /// One member of a server record as its formatter sees it: its key, what kind of value it holds
-/// and where the field sits in the record object. Built once by a formatter's constructor.
+/// and the accessor that reaches its field. Built once by a formatter's constructor.
 /// </summary>
 /// <typeparam name="T">The record type that holds the member.</typeparam>
 public abstract class RecordMember<T>
     where T : class
 {
-    private protected RecordMember(string? key, MemberKind kind, nint offset, bool assignable)
+    private protected RecordMember(string? key, MemberKind kind, bool assignable)
     {
         Key = key;
         Kind = kind;
-        Offset = offset;
         Assignable = assignable;
     }
 
@@ -28,11 +27,17 @@ public abstract class RecordMember<T>
 
     internal MemberKind Kind { get; }
 
-    /// <summary>Byte offset of the field from the start of the record's data.</summary>
-    internal nint Offset { get; }
-
     /// <summary>False for members that are read and dropped (the code of most queries).</summary>
     internal bool Assignable { get; }
+
+    /// <summary>The accessor of an <see cref="MemberKind.Int"/> member; null for other kinds.</summary>
+    internal FieldRef<T, int>? IntField { get; private protected init; }
+
+    /// <summary>The accessor of a <see cref="MemberKind.Bool"/> member; null for other kinds.</summary>
+    internal FieldRef<T, bool>? BoolField { get; private protected init; }
+
+    /// <summary>The accessor of a <see cref="MemberKind.Text"/> member; null for other kinds.</summary>
+    internal FieldRef<T, string?>? TextField { get; private protected init; }
 
     /// <summary>Writes a nested record, list, dictionary or enumeration.</summary>
     internal abstract void WriteResolved(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options);
@@ -58,61 +63,80 @@ internal enum MemberKind
 internal sealed class FieldMember<T, TField> : RecordMember<T>
     where T : class
 {
-    public FieldMember(string? key, MemberKind kind, FieldRef<T, TField> field, bool assignable, T probe)
-        : base(key, kind, RecordFields.OffsetOf(field, probe), assignable)
+    private readonly FieldRef<T, TField> _field;
+
+    public FieldMember(string? key, MemberKind kind, FieldRef<T, TField> field, bool assignable)
+        : base(key, kind, assignable)
     {
+        _field = field ?? throw new ArgumentNullException(nameof(field));
+        RequireOwnField(field);
+        switch (kind)
+        {
+            case MemberKind.Int:
+                IntField = field as FieldRef<T, int> ?? throw KindMismatch(kind);
+                break;
+            case MemberKind.Bool:
+                BoolField = field as FieldRef<T, bool> ?? throw KindMismatch(kind);
+                break;
+            case MemberKind.Text:
+                TextField = field as FieldRef<T, string?> ?? throw KindMismatch(kind);
+                break;
+        }
     }
 
     internal override void WriteResolved(ref MessagePackWriter writer, T record, MessagePackSerializerOptions options) =>
-        options.Resolver.GetFormatterWithVerify<TField>().Serialize(ref writer, RecordFields.At<TField>(record, Offset), options);
+        options.Resolver.GetFormatterWithVerify<TField>().Serialize(ref writer, _field(record), options);
 
     internal override void ReadResolved(ref MessagePackReader reader, T record, MessagePackSerializerOptions options) =>
-        RecordFields.At<TField>(record, Offset) = options.Resolver.GetFormatterWithVerify<TField>().Deserialize(ref reader, options);
+        _field(record) = options.Resolver.GetFormatterWithVerify<TField>().Deserialize(ref reader, options);
 
-    internal override void Clear(T record) => RecordFields.At<TField>(record, Offset) = default!;
+    internal override void Clear(T record) => _field(record) = default!;
 
-    internal override bool IsClear(T record) => EqualityComparer<TField>.Default.Equals(RecordFields.At<TField>(record, Offset), default);
-}
-
-/// <summary>
-/// Direct access to record fields by byte offset. The formatters touch hundreds of fields per
-/// reply; reading them in place instead of through accessor delegates keeps the table-driven
-/// formatters as fast as generated ones.
-/// </summary>
-internal static class RecordFields
-{
-    // Any class instance can be viewed as this to reach the first byte of its fields.
-    private sealed class RawData
-    {
-        public byte Data;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ref TField At<TField>(object record, nint offset) =>
-        ref Unsafe.As<byte, TField>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(record).Data, offset));
+    internal override bool IsClear(T record) => EqualityComparer<TField>.Default.Equals(_field(record), default);
 
     /// <summary>
-    /// The offset of the accessor's field. It must be a field of the record object itself (of the
-    /// record's class or a base class), or reading at the offset in another record would touch
-    /// memory that is not that field; anything else is refused.
+    /// Refuses an accessor that does not simply return one of the record's own fields
+    /// (<c>r =&gt; ref r.point</c>): reaching into another object (<c>r =&gt; ref r.inner.y</c>) would make the
+    /// member depend on that object being there, and clearing an absent member would change it.
     /// </summary>
-    public static nint OffsetOf<T, TField>(FieldRef<T, TField> field, T probe)
-        where T : class
+    private static void RequireOwnField(FieldRef<T, TField> field)
     {
-        ref var start = ref Unsafe.As<RawData>(probe).Data;
-        var offset = Unsafe.ByteOffset(ref start, ref Unsafe.As<TField, byte>(ref field(probe)));
-        for (var type = probe.GetType(); type != null; type = type.BaseType)
+        var method = field.Method;
+        FieldInfo? info = null;
+        try
         {
-            foreach (var info in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var il = method.GetMethodBody()?.GetILAsByteArray();
+            if (il is not null)
             {
-                if (info.FieldType != typeof(TField))
-                    continue;
-                var reference = TypedReference.MakeTypedReference(probe, [info]);
-                if (Unsafe.ByteOffset(ref start, ref Unsafe.As<TField, byte>(ref __refvalue(reference, TField))) == offset)
-                    return offset;
+                // ldarg (the record), ldflda <field>, ret; nops from debug builds are skipped.
+                var at = 0;
+                var loadRecord = (byte)(method.IsStatic ? 0x02 : 0x03);
+                if (Next(il, ref at) == loadRecord && Next(il, ref at) == 0x7C && at + 4 <= il.Length)
+                {
+                    var token = BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at, 4));
+                    at += 4;
+                    if (Next(il, ref at) == 0x2A && at == il.Length)
+                        info = method.Module.ResolveField(token, method.DeclaringType?.GetGenericArguments(), method.GetGenericArguments());
+                }
             }
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or MemberAccessException or BadImageFormatException)
+        {
+            info = null;
+        }
 
-        throw new ArgumentException($"The accessor for a member of {typeof(T).Name} must return one of its own fields.");
+        if (info is null || info.IsStatic || info.FieldType != typeof(TField) || info.DeclaringType?.IsAssignableFrom(typeof(T)) != true)
+            throw new ArgumentException($"The accessor for a member of {typeof(T).Name} must return one of its own fields.");
     }
+
+    /// <summary>The next opcode byte after any nops, or -1 at the end.</summary>
+    private static int Next(byte[] il, ref int at)
+    {
+        while (at < il.Length && il[at] == 0x00)
+            at++;
+        return at < il.Length ? il[at++] : -1;
+    }
+
+    private static ArgumentException KindMismatch(MemberKind kind) =>
+        new($"A {kind} member of {typeof(T).Name} needs an accessor of that kind, not of {typeof(TField).Name}.");
 }

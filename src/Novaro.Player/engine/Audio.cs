@@ -28,10 +28,10 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
         _sfxAudioSource = sfx;
         _voiceAudioSource = voice;
         _videoVolume = videoVolume;
-        ambientChannel = new FadingAudioChannel(this, ambient);
-        bgmChannel = new FadingAudioChannel(this, bgm);
-        sfxChannel = new OneShotAudioChannel(sfx);
-        voiceChannel = new OneShotAudioChannel(voice);
+        AmbientChannel = new FadingAudioChannel(this, ambient);
+        BgmChannel = new FadingAudioChannel(this, bgm);
+        SfxChannel = new OneShotAudioChannel(sfx);
+        VoiceChannel = new OneShotAudioChannel(voice);
     }
 
     /// <summary>The module over four new outputs of <paramref name="mixer"/>, driving its master level.</summary>
@@ -41,10 +41,10 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
             videoVolume);
 
     // Lower-case: the names the story's commands and the other modules use for the channels.
-    public readonly FadingAudioChannel ambientChannel;
-    public readonly FadingAudioChannel bgmChannel;
-    public readonly OneShotAudioChannel sfxChannel;
-    public readonly OneShotAudioChannel voiceChannel;
+    public readonly FadingAudioChannel AmbientChannel;
+    public readonly FadingAudioChannel BgmChannel;
+    public readonly OneShotAudioChannel SfxChannel;
+    public readonly OneShotAudioChannel VoiceChannel;
 
     /// <summary>The commands whose one-time action has run since the state was prepared.</summary>
     internal IReadOnlyCollection<Command> PlayedOnce => _playedOnce;
@@ -56,8 +56,8 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
     /// <summary>Steps the channels' fades by the frame's duration.</summary>
     protected override void Update()
     {
-        ambientChannel.StepFade();
-        bgmChannel.StepFade();
+        AmbientChannel.StepFade();
+        BgmChannel.StepFade();
     }
 
     public void SetVisible(bool visible) => Object?.SetActive(visible);
@@ -78,7 +78,7 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
             else
                 requests.Add<AudioClipResource>(name);
         }
-        foreach (var name in new[] { ambientChannel.GetClipName(), bgmChannel.GetClipName() })
+        foreach (var name in new[] { AmbientChannel.GetClipName(), BgmChannel.GetClipName() })
         {
             if (!string.IsNullOrEmpty(name))
                 requests.Add<StreamedAudioClipResource>(name);
@@ -90,28 +90,28 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
         switch (command)
         {
             case PlayAmbient c:
-                timeline.AddEvent(c.id, c.startTime, _ => ambientChannel.Play(Clip(resources, c.name), c.fadeTime));
+                timeline.AddEvent(c.id, c.startTime, _ => AmbientChannel.Play(Clip(resources, c.name), c.fadeTime));
                 return true;
             case StopAmbient c:
-                timeline.AddEvent(c.id, c.startTime, _ => ambientChannel.Stop(c.fadeTime));
+                timeline.AddEvent(c.id, c.startTime, _ => AmbientChannel.Stop(c.fadeTime));
                 return true;
             case PlayBGM c:
-                timeline.AddEvent(c.id, c.startTime, _ => bgmChannel.Play(Clip(resources, c.name), c.fadeTime));
+                timeline.AddEvent(c.id, c.startTime, _ => BgmChannel.Play(Clip(resources, c.name), c.fadeTime));
                 return true;
             case StopBGM c:
-                timeline.AddEvent(c.id, c.startTime, _ => bgmChannel.Stop(c.fadeTime));
+                timeline.AddEvent(c.id, c.startTime, _ => BgmChannel.Stop(c.fadeTime));
                 return true;
             case PlaySFX c:
-                timeline.AddEvent(c.id, c.startTime, late => Once(c, () => PlayOneShot(sfxChannel, resources, c.name, late)));
+                timeline.AddEvent(c.id, c.startTime, late => Once(c, () => PlayOneShot(SfxChannel, resources, c.name, late)));
                 return true;
             case StopAllSFX c:
-                timeline.AddEvent(c.id, c.startTime, _ => Once(c, sfxChannel.Stop));
+                timeline.AddEvent(c.id, c.startTime, _ => Once(c, SfxChannel.Stop));
                 return true;
             case PlayVoice c:
-                timeline.AddEvent(c.id, c.startTime, late => Once(c, () => PlayOneShot(voiceChannel, resources, c.name, late)));
+                timeline.AddEvent(c.id, c.startTime, late => Once(c, () => PlayOneShot(VoiceChannel, resources, c.name, late)));
                 return true;
             case StopAllVoices c:
-                timeline.AddEvent(c.id, c.startTime, _ => Once(c, voiceChannel.Stop));
+                timeline.AddEvent(c.id, c.startTime, _ => Once(c, VoiceChannel.Stop));
                 return true;
             default:
                 return false;
@@ -120,14 +120,14 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
 
     public void ResetModule(CommandTimeline timeline, Command[] commands, IResourceLookup resources)
     {
-        ambientChannel.ResetModule();
-        bgmChannel.ResetModule();
+        AmbientChannel.ResetModule();
+        BgmChannel.ResetModule();
     }
 
     public void UpdateModule(CommandTimeline timeline, float dt)
     {
-        ambientChannel.Update();
-        bgmChannel.Update();
+        AmbientChannel.Update();
+        BgmChannel.Update();
     }
 
     /// <summary>Sets the master level to 20 log10 of the master volume (0 gives about -897 dB) and hands the volume to the video players.</summary>
@@ -142,8 +142,8 @@ public sealed class Audio : Component, IEngineModule, ISettingsReceiver, IStoppa
     public void Stop()
     {
         _playedOnce.Clear();
-        ambientChannel.Stop(0f);
-        bgmChannel.Stop(0f);
+        AmbientChannel.Stop(0f);
+        BgmChannel.Stop(0f);
         _sfxAudioSource.Stop();
         _voiceAudioSource.Stop();
     }

@@ -375,9 +375,9 @@ public sealed class CommandTimeline
         }
         catch (Exception e)
         {
-            Log.WarningOnce("Timeline jump to '" + commandID + "' failed: " + e.Message);
             _jumping = false;
             _pendingJumpId = null;
+            Faults.Contain(e, "Timeline jump to '" + commandID + "'");
             return null;
         }
     }

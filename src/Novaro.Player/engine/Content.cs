@@ -36,26 +36,26 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
     private string? _shownText;
 
     /// <summary>The registered view, or null.</summary>
-    public static IContentView? view => _view;
+    public static IContentView? View => _view;
 
     /// <summary>The registered listener, or null.</summary>
-    public static IContentListener? listener => _listener;
+    public static IContentListener? Listener => _listener;
 
     /// <summary>A tap while auto mode is on only turns auto mode off.</summary>
-    public bool tapStopsAuto { get; set; } = true;
+    public bool TapStopsAuto { get; set; } = true;
 
     /// <summary>Auto mode that a choice or dialog switched off stays off when it closes.</summary>
-    public bool autoEndsAtDialogs { get; set; } = true;
+    public bool AutoEndsAtDialogs { get; set; } = true;
 
     /// <summary>Seconds: the least wait after a line in auto mode.</summary>
-    public float autoMinDelay { get; private set; } = 2f;
+    public float AutoMinDelay { get; private set; } = 2f;
 
     /// <summary>Seconds per 16-bit unit of the line in auto mode.</summary>
-    public float autoDelayPerChar { get; private set; } = 0.03f;
+    public float AutoDelayPerChar { get; private set; } = 0.03f;
 
-    public bool autoMode => _autoMode;
+    public bool AutoMode => _autoMode;
 
-    public bool paused => _paused;
+    public bool Paused => _paused;
 
     /// <summary>The auto-mode wait still to run, in seconds.</summary>
     public float AutoDelay => _autoDelay;
@@ -259,7 +259,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
 
     public bool OnInput(int x, int y, int screenWidth, int screenHeight)
     {
-        if (_autoMode && tapStopsAuto)
+        if (_autoMode && TapStopsAuto)
         {
             SetMode(false);
             return true;
@@ -315,7 +315,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
         _currentText = text;
         _view?.SetTextVisible(true);
         _textBoxVisible = true;
-        _autoDelay = Math.Max(autoMinDelay, autoDelayPerChar * (line?.Length ?? 0));
+        _autoDelay = Math.Max(AutoMinDelay, AutoDelayPerChar * (line?.Length ?? 0));
         if (text.disableTyping || !Engine.IsPlaying() || !_typingEnabled)
             _view?.CompleteText();
     }
@@ -435,7 +435,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
         if (!_autoMode)
             return;
         SetMode(false);
-        _autoResumePending = !autoEndsAtDialogs;
+        _autoResumePending = !AutoEndsAtDialogs;
     }
 
     private void ResumeAuto()
@@ -443,7 +443,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
         if (!_autoResumePending || _choicesShown)
             return;
         _autoResumePending = false;
-        if (!autoEndsAtDialogs)
+        if (!AutoEndsAtDialogs)
             SetMode(true);
     }
 
@@ -452,8 +452,8 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
     public void ApplySettings(UserSettingsBase settings)
     {
         _view?.SetTextBackgroundAlpha(settings.textBackgroundAlpha);
-        autoMinDelay = 3f - 2f * settings.autoModeSpeed;
-        autoDelayPerChar = 0.05f - 0.04f * settings.autoModeSpeed;
+        AutoMinDelay = 3f - 2f * settings.autoModeSpeed;
+        AutoDelayPerChar = 0.05f - 0.04f * settings.autoModeSpeed;
         _typingEnabled = settings.textAnimation;
     }
 
@@ -476,10 +476,10 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
     public IEngineModule Clone(EngineObject parent)
     {
         var copy = new EngineObject(Object?.Name ?? nameof(Content), parent).AddComponent<Content>();
-        copy.tapStopsAuto = tapStopsAuto;
-        copy.autoEndsAtDialogs = autoEndsAtDialogs;
-        copy.autoMinDelay = autoMinDelay;
-        copy.autoDelayPerChar = autoDelayPerChar;
+        copy.TapStopsAuto = TapStopsAuto;
+        copy.AutoEndsAtDialogs = AutoEndsAtDialogs;
+        copy.AutoMinDelay = AutoMinDelay;
+        copy.AutoDelayPerChar = AutoDelayPerChar;
         copy._typingEnabled = _typingEnabled;
         return copy;
     }

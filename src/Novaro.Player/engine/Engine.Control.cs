@@ -10,7 +10,7 @@ public sealed partial class Engine
     /// <summary>Assigns choice ids, resets, then sets the chapter; calls <paramref name="onReady"/> at once.</summary>
     public static void SetChapter(Chapter? chapter, Action? onReady)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null)
         {
             onReady?.Invoke();
@@ -27,7 +27,7 @@ public sealed partial class Engine
     /// <summary>Loads by an id that may name a state or a command; null loads the first state.</summary>
     public static void Load(string? id, Action? onReady)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null)
         {
             onReady?.Invoke();
@@ -43,7 +43,7 @@ public sealed partial class Engine
     /// <summary>Loads a state, optionally continuing at one of its commands.</summary>
     public static void Load(string? stateId, string? commandID, Action? onReady)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null || engine._pendingStep != null)
         {
             onReady?.Invoke();
@@ -82,7 +82,7 @@ public sealed partial class Engine
     /// <summary>Jumps to a state (prepares it) or to a command of the loaded timeline; dropped while preparing.</summary>
     public static void Jump(string? id, bool play, Action? onReady)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null || engine._pendingStep != null)
         {
             onReady?.Invoke();
@@ -93,27 +93,27 @@ public sealed partial class Engine
     }
 
     /// <summary>Stops, cancels any preparation, forgets the chapter and variables, and resets every module.</summary>
-    public static void Reset() => current?.ResetImpl();
+    public static void Reset() => Current?.ResetImpl();
 
     public static void Pause(bool paused)
     {
-        if (current is { } engine)
+        if (Current is { } engine)
             engine._running = !paused;
     }
 
-    public static bool IsPaused() => !(current?._running ?? false);
+    public static bool IsPaused() => !(Current?._running ?? false);
 
-    public static bool IsPreparing() => current?._pendingStep != null;
+    public static bool IsPreparing() => Current?._pendingStep != null;
 
-    public static bool IsPlaying() => current is { _running: true, _pendingStep: null };
+    public static bool IsPlaying() => Current is { _running: true, _pendingStep: null };
 
     /// <summary>Plays the current track to its end at once; true when the position moved forward.</summary>
-    public static bool RunToEnd() => current is { _running: true } engine && engine._playing.RunToEnd();
+    public static bool RunToEnd() => Current is { _running: true } engine && engine._playing.RunToEnd();
 
     /// <summary>True when the chapter has a state or a command with this id (without a chapter: the timeline in play).</summary>
     public static bool HasState(string? id)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null)
             return false;
         var chapter = engine._chapter;
@@ -138,7 +138,7 @@ public sealed partial class Engine
     /// <summary>Runs the statement once per command object within one installed timeline.</summary>
     public static void RunExpressionOnce(Command command, string? statement)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null || !engine._executedCommands.Add(command))
             return;
         // A statement changes variables like any writer, so observers (variant nodes) hear of it next frame.
@@ -152,7 +152,7 @@ public sealed partial class Engine
     /// </summary>
     public static string? ReplaceVariables(string? text)
     {
-        var engine = current;
+        var engine = Current;
         if (string.IsNullOrEmpty(text) || engine == null)
             return text;
         return ReplaceVariables(text, engine._evaluator.Variables);
@@ -184,7 +184,7 @@ public sealed partial class Engine
     /// <summary>The story variables for reading and writing; observers hear about changes next frame.</summary>
     public static Dictionary<string, string> GetVariables()
     {
-        var engine = current ?? throw new InvalidOperationException("No engine is current.");
+        var engine = Current ?? throw new InvalidOperationException("No engine is current.");
         engine._variablesDirty = true;
         return engine._evaluator.Variables;
     }
@@ -192,7 +192,7 @@ public sealed partial class Engine
     /// <summary>The story constants; reading or changing them tells no observer.</summary>
     public static Dictionary<string, string> GetConstants()
     {
-        var engine = current ?? throw new InvalidOperationException("No engine is current.");
+        var engine = Current ?? throw new InvalidOperationException("No engine is current.");
         return engine._evaluator.Constants;
     }
 
@@ -219,15 +219,15 @@ public sealed partial class Engine
             if (module is not Content content)
                 continue;
             content.SetMode(autoMode);
-            content.tapStopsAuto = tapStopsAuto;
-            content.autoEndsAtDialogs = autoEndsAtDialogs;
+            content.TapStopsAuto = tapStopsAuto;
+            content.AutoEndsAtDialogs = autoEndsAtDialogs;
         }
     }
 
     /// <summary>Jumps to the start, then limits the playing timeline to a span.</summary>
     public static void SetSpan(float startTime, float endTime, bool loop, Action? onReady)
     {
-        var engine = current;
+        var engine = Current;
         if (engine == null || engine._pendingStep != null)
         {
             onReady?.Invoke();
@@ -257,9 +257,9 @@ public sealed partial class Engine
             var nextStateId = index + 1 < states.Length ? states[index + 1]?.id : null;
             var step = new PreparedStep
             {
-                onTimeline = Install,
-                onReady = onReady,
-                updateBeforeReady = updateBeforeReady,
+                OnTimeline = Install,
+                OnReady = onReady,
+                UpdateBeforeReady = updateBeforeReady,
             };
             PrepareCommands(states[index]?.commands, nextStateId, step);
             return;
@@ -291,7 +291,7 @@ public sealed partial class Engine
         StopModules();
         if (_pendingStep != null)
         {
-            _pendingStep.onTimeline = null;
+            _pendingStep.OnTimeline = null;
             _pendingStep = null;
         }
 
@@ -302,7 +302,7 @@ public sealed partial class Engine
         _running = false;
         var step = new PreparedStep
         {
-            onTimeline = timeline =>
+            OnTimeline = timeline =>
             {
                 _playing = timeline;
                 timeline.Jump(null, false);

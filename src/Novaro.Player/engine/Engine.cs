@@ -30,14 +30,14 @@ public sealed partial class Engine : Component
     private int _zeroFrames;
 
     /// <summary>
-    /// Creates an engine; it becomes <see cref="current"/> when there is none (or the current one
+    /// Creates an engine; it becomes <see cref="Current"/> when there is none (or the current one
     /// was destroyed).
     /// </summary>
     public Engine()
     {
         _playing = NewTimeline();
         _loaded = NewTimeline();
-        if (current == null)
+        if (Current == null)
             _current = this;
     }
 
@@ -64,13 +64,13 @@ public sealed partial class Engine : Component
     private static CommandTimeline NewTimeline() => new(EvaluateCondition);
 
     /// <summary>The first engine constructed, until it is destroyed.</summary>
-    public static Engine? current => _current is { IsDestroyed: false } ? _current : null;
+    public static Engine? Current => _current is { IsDestroyed: false } ? _current : null;
 
     /// <summary>The registered modules in the order every loop visits them.</summary>
-    public static IReadOnlyList<IEngineModule> modules => ModuleList;
+    public static IReadOnlyList<IEngineModule> Modules => ModuleList;
 
     /// <summary>While true, registration changes are ignored.</summary>
-    public static bool modulesLocked { get; private set; }
+    public static bool ModulesLocked { get; private set; }
 
     /// <summary>The timeline in play.</summary>
     public CommandTimeline Playing => _playing;
@@ -95,7 +95,7 @@ public sealed partial class Engine : Component
     {
         _current = null;
         ModuleList.Clear();
-        modulesLocked = false;
+        ModulesLocked = false;
     }
 
     // ---- registration ----
@@ -107,7 +107,7 @@ public sealed partial class Engine : Component
     public static void RegisterModule<T>(T module, bool replace, int order)
         where T : IEngineModule
     {
-        if (modulesLocked)
+        if (ModulesLocked)
             return;
         var existing = ModuleList.FindIndex(m => m.GetType() == typeof(T));
         if (existing >= 0)
@@ -127,7 +127,7 @@ public sealed partial class Engine : Component
     public static void UnregisterModule<T>(T module)
         where T : IEngineModule
     {
-        if (modulesLocked)
+        if (ModulesLocked)
             return;
         var index = ModuleList.FindIndex(m => Equals(m, module));
         if (index >= 0)
@@ -150,20 +150,20 @@ public sealed partial class Engine : Component
     /// </summary>
     public static void SetEnabled(bool enabled)
     {
-        var engine = current;
+        var engine = Current;
         if (engine != null)
             engine.Enabled = enabled;
         if (!enabled)
-            modulesLocked = true;
+            ModulesLocked = true;
         foreach (var module in ModuleList.ToArray())
             module.SetVisible(enabled);
         if (enabled)
-            modulesLocked = false;
+            ModulesLocked = false;
     }
 
     /// <summary>The truth of a condition on the current engine's variables; false without an engine.</summary>
     public static bool EvaluateCondition(string? condition) =>
-        current?._evaluator.Compare(condition) ?? false;
+        Current?._evaluator.Compare(condition) ?? false;
 
     // ---- preparing a batch ----
 
@@ -172,7 +172,7 @@ public sealed partial class Engine : Component
         _pendingStep = step;
         var batch = CommandListNormalizer.NormalizeCommands(commands, nextStateId) ?? [];
         var cache = new ResourceCache();
-        step.resources = cache;
+        step.Resources = cache;
         var timeline = NewTimeline();
         var moduleSnapshot = ModuleList.ToArray();
 
@@ -189,7 +189,7 @@ public sealed partial class Engine : Component
         }
 
         ResourceCache? previous = null;
-        var provider = ResProvider.provider;
+        var provider = ResProvider.Provider;
         if (_providerRef != null && _providerRef.TryGetTarget(out var filledBy) && provider != null
             && ReferenceEquals(filledBy, provider) && _resources != null)
         {
@@ -209,7 +209,7 @@ public sealed partial class Engine : Component
     private void Complete(PreparedStep step, Command[] batch, ResourceCache cache, CommandTimeline timeline,
         IEngineModule[] moduleSnapshot, ResourceCache? previous)
     {
-        if (step.onTimeline != null)
+        if (step.OnTimeline != null)
         {
             timeline.AddEvent(null, 0f, _ =>
             {
@@ -246,7 +246,7 @@ public sealed partial class Engine : Component
                     timeline.AddEvent(command.id, command.startTime, static _ => { });
             }
 
-            step.onTimeline(timeline);
+            step.OnTimeline(timeline);
             _resources = cache;
         }
         else
@@ -260,28 +260,28 @@ public sealed partial class Engine : Component
         {
             previous.Unload();
         }
-        else if (previous != null && step.onTimeline == null)
+        else if (previous != null && step.OnTimeline == null)
         {
             // A cancelled step must not leave the engine holding a cache it just unloaded.
             previous.Unload();
             _resources = null;
         }
-        if (step.updateBeforeReady && ReferenceEquals(timeline, _playing))
+        if (step.UpdateBeforeReady && ReferenceEquals(timeline, _playing))
             timeline.Update(0f);
-        step.onReady?.Invoke();
-        if (!step.updateBeforeReady && ReferenceEquals(timeline, _playing))
+        step.OnReady?.Invoke();
+        if (!step.UpdateBeforeReady && ReferenceEquals(timeline, _playing))
             timeline.Update(0f);
     }
 
-    private static void ReportModuleFailure(IEngineModule module, string operation, Exception e) =>
-        Log.WarningOnce($"{module.GetType().Name}.{operation} failed: {e.Message}");
+    private void ReportModuleFailure(IEngineModule module, string operation, Exception e) =>
+        Faults.Contain(e, $"{module.GetType().Name}.{operation}", Loop);
 
     // ---- the frame step ----
 
     /// <summary>
     /// One frame: advance the timeline in play (by 0 for two frames after a timeline is
     /// installed), tell observers about changed variables, hand a tap to the input modules, and
-    /// let every module update. Failures of modules here end this frame's step.
+    /// let every module update. A module's failure is contained (<see cref="Faults"/>) and the others still update.
     /// </summary>
     public void StepFrame(float dt, in PointerFrame pointer)
     {
@@ -318,7 +318,16 @@ public sealed partial class Engine : Component
         ProcessInput(pointer);
 
         foreach (var module in ModuleList.ToArray())
-            module.UpdateModule(_playing, dt);
+        {
+            try
+            {
+                module.UpdateModule(_playing, dt);
+            }
+            catch (Exception e)
+            {
+                ReportModuleFailure(module, "UpdateModule", e);
+            }
+        }
     }
 
     private static bool CompareDict(Dictionary<string, string> a, Dictionary<string, string> b)

@@ -6,14 +6,14 @@ namespace Novaro.Player.Engine;
 internal sealed class PreparedStep
 {
     /// <summary>Installs the prepared timeline; null cancels the preparation.</summary>
-    public Action<CommandTimeline>? onTimeline;
+    public Action<CommandTimeline>? OnTimeline;
 
     /// <summary>Called once the preparation is over, cancelled or not.</summary>
-    public Action? onReady;
+    public Action? OnReady;
 
     /// <summary>The cache created for this preparation.</summary>
-    public ResourceCache? resources;
+    public ResourceCache? Resources;
 
-    /// <summary>Step the new timeline by 0 before <see cref="onReady"/> (true) or after it.</summary>
-    public bool updateBeforeReady;
+    /// <summary>Step the new timeline by 0 before <see cref="OnReady"/> (true) or after it.</summary>
+    public bool UpdateBeforeReady;
 }

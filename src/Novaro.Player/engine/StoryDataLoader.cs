@@ -5,9 +5,9 @@ using Novaro.Runtime.Logging;
 namespace Novaro.Player.Engine;
 
 /// <summary>
-/// Turns a chapter's files into records: scripts into <see cref="Chapter"/>, scenes into
-/// <see cref="Scene2DData"/>. Files written under older stored names, or holding commands this
-/// build does not know, still load.
+/// Turns a chapter's scripts into <see cref="Chapter"/> records, and gives the other subsystems
+/// <see cref="ReadBin{T}(string?, Action{T?}, Func{string, object?}?)"/> for their own files. Files
+/// written under older stored names, or holding commands this build does not know, still load.
 /// </summary>
 public static class StoryDataLoader
 {
@@ -17,10 +17,6 @@ public static class StoryDataLoader
     public static void LoadChapter(string? path, Action<Chapter?> onResult) =>
         ReadBin(path, onResult, LoadChapter);
 
-    /// <summary>Loads a chapter scene through the current provider; null when missing or unreadable.</summary>
-    public static void LoadScene2DData(string? path, Action<Scene2DData?> onResult) =>
-        ReadBin(path, onResult, LoadScene2DData);
-
     /// <summary>
     /// Decodes a chapter script. A malformed payload fails with <see cref="BinaryFormatException"/>;
     /// a container the reader rejects, or a root of another type, gives null.
@@ -29,31 +25,25 @@ public static class StoryDataLoader
 
     /// <summary>Decodes a chapter script as <see cref="LoadChapter(byte[])"/>, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
     public static Chapter? LoadChapter(byte[]? data, Action<string>? onError) =>
-        data == null ? null : BinarySerializer.Deserialize<Chapter>(data, new BinarySerializer.TypeBinder
-        {
-            CreateObject = CreateChapterRecord,
-            OnError = onError ?? (static _ => { }),
-        });
-
-    /// <summary>Decodes a chapter scene; failures as <see cref="LoadChapter(byte[])"/>.</summary>
-    public static Scene2DData? LoadScene2DData(byte[]? data) => LoadScene2DData(data, null);
-
-    /// <summary>Decodes a chapter scene, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
-    public static Scene2DData? LoadScene2DData(byte[]? data, Action<string>? onError) =>
-        data == null ? null : BinarySerializer.Deserialize<Scene2DData>(data, new BinarySerializer.TypeBinder
-        {
-            CreateObject = CreateSceneRecord,
-            OnError = onError ?? (static _ => { }),
-        });
+        Decode<Chapter>(data, CreateChapterRecord, onError);
 
     /// <summary>Loads any record type through the current provider with a caller-given factory.</summary>
     public static void ReadBin<T>(string? path, Action<T?> onResult, Func<string, object?>? createObject)
         where T : class =>
-        ReadBin(path, onResult, data => data == null ? null : BinarySerializer.Deserialize<T>(data, new BinarySerializer.TypeBinder
+        ReadBin(path, onResult, data => Decode<T>(data, createObject));
+
+    /// <summary>
+    /// Decodes a record of type <typeparamref name="T"/>, asking <paramref name="createObject"/> for
+    /// records stored under older names and handing the reader's complaints to <paramref name="onError"/>.
+    /// Failures as <see cref="LoadChapter(byte[])"/>.
+    /// </summary>
+    public static T? Decode<T>(byte[]? data, Func<string, object?>? createObject, Action<string>? onError = null)
+        where T : class =>
+        data == null ? null : BinarySerializer.Deserialize<T>(data, new BinarySerializer.TypeBinder
         {
             CreateObject = createObject,
-            OnError = static _ => { },
-        }));
+            OnError = onError ?? (static _ => { }),
+        });
 
     private static void ReadBin<T>(string? path, Action<T?> onResult, Func<byte[]?, T?> decode)
         where T : class
@@ -90,7 +80,4 @@ public static class StoryDataLoader
         _ when name.StartsWith(StoryRecords.CommandPrefix, StringComparison.Ordinal) => new UnknownCommand(),
         _ => null,
     };
-
-    internal static object? CreateSceneRecord(string name) =>
-        name == "Novaro.Player.Stagehall.Scene2DData" ? new Scene2DData() : null;
 }

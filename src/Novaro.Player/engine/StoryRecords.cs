@@ -1,12 +1,11 @@
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Engine.Commands;
-using Novaro.Player.Scene;
 
 namespace Novaro.Player.Engine;
 
 /// <summary>
-/// The stored type names of the story records: the story description, chapter scripts, scenes and
-/// every command. Story files in the field carry these names, so they never change.
+/// The stored type names of the story records: the story description, chapter scripts and every
+/// command. Story files in the field carry these names, so they never change.
 /// </summary>
 public static class StoryRecords
 {
@@ -22,16 +21,8 @@ public static class StoryRecords
         RecordTypeRegistry.Register<DramaData>("Novaro.Player.Drama.DramaData");
         RecordTypeRegistry.Register<DramaData.Episode>("Novaro.Player.Drama.DramaData+Episode");
         RecordTypeRegistry.Register<DramaData.Chapter>("Novaro.Player.Drama.DramaData+Chapter");
-        RecordTypeRegistry.Register<Scene2DData>("Novaro.Player.Drama.Scene2DData");
         RecordTypeRegistry.Register<Chapter>("Novaro.Player.Chapter");
         RecordTypeRegistry.Register<Chapter.CommandState>("Novaro.Player.Chapter+CommandState");
-        RecordTypeRegistry.Register<LayerDescription>("Novaro.Player.Scene2D+LayerDescription");
-        RecordTypeRegistry.Register<NodeDescription>("Novaro.Player.Scene2D+NodeDescription");
-
-        // Scenes hold the node types' own descriptions.
-        SceneRecords.Register();
-        SceneNodeRecords.Register();
-        Nodes.Particles.ParticleRecords.Register();
 
         Command<Jump>("Jump");
         Command<Expression>("Expression");

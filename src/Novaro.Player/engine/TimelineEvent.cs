@@ -40,7 +40,7 @@ public class TimelineEvent
         }
         catch (Exception e)
         {
-            Log.WarningOnce("Timeline callback of '" + Id + "' failed: " + e.GetType().Name + ": " + e.Message);
+            Faults.Contain(e, "Timeline callback of '" + Id + "'");
         }
     }
 }

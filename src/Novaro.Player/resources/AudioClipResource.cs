@@ -10,7 +10,7 @@ namespace Novaro.Player.Resources;
 public class AudioClipResource : CachedResource<AudioClip>
 {
     /// <summary>The open file of a clip streamed from a local file (<see cref="StreamedAudioClipResource"/> only).</summary>
-    protected Stream? stream;
+    protected Stream? Stream;
 
     // Bumped by Unload, so that a web fetch answering after it does not refill the resource.
     private int _generation;
@@ -32,7 +32,7 @@ public class AudioClipResource : CachedResource<AudioClip>
                 onComplete();
                 return;
             }
-            value = clip;
+            Value = clip;
             onComplete();
         });
     }
@@ -41,10 +41,10 @@ public class AudioClipResource : CachedResource<AudioClip>
     public override void Unload()
     {
         _generation++;
-        value?.Destroy();
-        value = null;
-        stream?.Dispose();
-        stream = null;
+        Value?.Destroy();
+        Value = null;
+        Stream?.Dispose();
+        Stream = null;
     }
 
     /// <summary>
@@ -87,11 +87,11 @@ public class AudioClipResource : CachedResource<AudioClip>
         var head = new byte[4];
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            Stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var got = 0;
             while (got < 4)
             {
-                var n = stream.Read(head, got, 4 - got);
+                var n = Stream.Read(head, got, 4 - got);
                 if (n <= 0)
                     break;
                 got += n;
@@ -101,7 +101,7 @@ public class AudioClipResource : CachedResource<AudioClip>
                 CloseStream();
                 return null;
             }
-            stream.Position = 0;
+            Stream.Position = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -109,13 +109,13 @@ public class AudioClipResource : CachedResource<AudioClip>
             return null;
         }
         // A decoder failure leaves the (closed) stream here until Unload.
-        return Decode(stream, DetectFormat(head), name, streaming: true);
+        return Decode(Stream, DetectFormat(head), name, streaming: true);
     }
 
     private void CloseStream()
     {
-        stream?.Dispose();
-        stream = null;
+        Stream?.Dispose();
+        Stream = null;
     }
 
     private static AudioClip? Decode(Stream source, AudioFormat format, string name, bool streaming)

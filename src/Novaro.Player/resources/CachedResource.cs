@@ -4,8 +4,7 @@ namespace Novaro.Player.Resources;
 public abstract class CachedResource<T> : CachedResourceBase
 {
     /// <summary>The loaded value; absent until loaded, and after a failed load.</summary>
-    // Lower-case by the name the resource classes share.
-    public T? value;
+    public T? Value;
 
     public override Type GetResourceType() => typeof(T);
 }

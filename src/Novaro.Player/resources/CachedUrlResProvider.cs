@@ -26,7 +26,7 @@ public class CachedUrlResProvider : UrlResProvider
     public CachedUrlResProvider(string cacheDir)
     {
         ArgumentNullException.ThrowIfNull(cacheDir);
-        this.cacheDir = cacheDir;
+        this.CacheDir = cacheDir;
         try
         {
             Directory.CreateDirectory(cacheDir);
@@ -42,10 +42,10 @@ public class CachedUrlResProvider : UrlResProvider
         new(Path.Join(temporaryCacheFolder, AdBannersFolder));
 
     /// <summary>The cache folder.</summary>
-    public string cacheDir { get; }
+    public string CacheDir { get; }
 
-    /// <summary>The cache file of <paramref name="path"/>: one name inside <see cref="cacheDir"/>.</summary>
-    public string GetCachePath(string path) => Path.Join(cacheDir, GetCacheFileName(path));
+    /// <summary>The cache file of <paramref name="path"/>: one name inside <see cref="CacheDir"/>.</summary>
+    public string GetCachePath(string path) => Path.Join(CacheDir, GetCacheFileName(path));
 
     /// <summary>The Base64 text of the path's UTF-8 bytes with "/" as "-", or "sha256-" and a hex digest when that is too long.</summary>
     public static string GetCacheFileName(string path)

@@ -16,38 +16,38 @@ public sealed class DownloadBuffer : IDisposable
     /// <summary>Makes a buffer of at least <paramref name="wantedSize"/> bytes; a negative size gives none.</summary>
     public DownloadBuffer(int wantedSize)
     {
-        size = wantedSize;
+        Size = wantedSize;
         if (wantedSize < 0)
             return;
         if (wantedSize > MaxSharedSize || _sharedInUse)
         {
-            data = new byte[wantedSize];
+            Data = new byte[wantedSize];
             return;
         }
 
         _sharedInUse = true;
-        usesShared = true;
+        UsesShared = true;
         if (_shared == null || _shared.Length < wantedSize)
             _shared = new byte[RoundUp(wantedSize)];
-        data = _shared;
+        Data = _shared;
     }
 
     /// <summary>The number of bytes wanted.</summary>
-    public int size { get; }
+    public int Size { get; }
 
-    /// <summary>The array, at least <see cref="size"/> long; null for a negative size or once disposed.</summary>
-    public byte[]? data { get; private set; }
+    /// <summary>The array, at least <see cref="Size"/> long; null for a negative size or once disposed.</summary>
+    public byte[]? Data { get; private set; }
 
     /// <summary>Whether this buffer holds the shared array.</summary>
-    public bool usesShared { get; private set; }
+    public bool UsesShared { get; private set; }
 
     public void Dispose()
     {
-        if (!usesShared)
+        if (!UsesShared)
             return;
-        usesShared = false;
+        UsesShared = false;
         _sharedInUse = false;
-        data = null;
+        Data = null;
     }
 
     /// <summary>1 MiB up to 1 MiB, otherwise the next whole MiB.</summary>

@@ -6,17 +6,16 @@ namespace Novaro.Player.Resources;
 public sealed class FolderResProvider : ResProvider
 {
     /// <summary>The folder resource paths are relative to.</summary>
-    // Lower-case by the name the rest of the app reaches it by.
-    public string root { get; }
+    public string Root { get; }
 
     /// <summary>Serves the files under <paramref name="folder"/>; null means the app's own folder.</summary>
-    public FolderResProvider(string? folder) => root = folder ?? AppDataFolder;
+    public FolderResProvider(string? folder) => Root = folder ?? AppDataFolder;
 
     /// <summary>The read-only folder the app is installed in.</summary>
     public static string AppDataFolder => AppContext.BaseDirectory;
 
     /// <summary>
-    /// The file's full path when it exists under <see cref="root"/>, else null. Rooted paths and
+    /// The file's full path when it exists under <see cref="Root"/>, else null. Rooted paths and
     /// paths that leave the root get null (logged once). Always true: this provider gives locations.
     /// </summary>
     protected override bool TryGetLocalPathImplementation(string path, out string? location)
@@ -24,13 +23,14 @@ public sealed class FolderResProvider : ResProvider
         location = null;
         try
         {
-            var full = ResourcePath.ResolveUnder(root, path);
+            var full = ResourcePath.ResolveUnder(Root, path);
             if (full != null && File.Exists(full))
                 location = full;
         }
-        catch (Exception)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             // An unusable path is a missing resource.
+            Log.WarningOnce($"Unusable resource path {path}: {e.GetType().Name}: {e.Message}");
         }
         return true;
     }
@@ -44,8 +44,9 @@ public sealed class FolderResProvider : ResProvider
             {
                 bytes = File.ReadAllBytes(location);
             }
-            catch (Exception)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                Log.WarningOnce($"Unable to read resource {location}: {e.GetType().Name}: {e.Message}");
                 bytes = null;
             }
         }
@@ -63,8 +64,8 @@ public sealed class FolderResProvider : ResProvider
         try
         {
             string? folder = string.IsNullOrEmpty(subPath)
-                ? Path.GetFullPath(root)
-                : ResourcePath.ResolveUnder(root, subPath);
+                ? Path.GetFullPath(Root)
+                : ResourcePath.ResolveUnder(Root, subPath);
             if (folder != null)
             {
                 folder = Path.TrimEndingDirectorySeparator(folder);

@@ -5,7 +5,7 @@ namespace Novaro.Player.Resources;
 /// <summary>
 /// A source of resource bytes by relative path (a folder, an archive, a web address, the
 /// downloaded set), and the static face through which the app loads: the static operations go to
-/// the current <see cref="provider"/> or to a source the caller names.
+/// the current <see cref="Provider"/> or to a source the caller names.
 /// </summary>
 /// <remarks>
 /// Every answer comes through a callback, which may run inside the call or frames later; callers
@@ -28,8 +28,7 @@ public abstract class ResProvider
     /// The current provider, null until the app sets one. Setting it affects loads started
     /// afterwards; loads in flight finish on the provider that started them.
     /// </summary>
-    // Lower-case by the name the rest of the app reaches it by.
-    public static ResProvider? provider
+    public static ResProvider? Provider
     {
         get => _provider;
         set => _provider = value;

@@ -18,8 +18,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
     /// Class-wide switch for carrying resources across states: <see cref="SetLimit{T}"/> and the
     /// parsed-text caches of the node layer act only while it is true.
     /// </summary>
-    // Lower-case by the name the node layer reaches it by.
-    public static bool cachingEnabled { get; set; } = true;
+    public static bool CachingEnabled { get; set; } = true;
 
     private Dictionary<Type, ResourceTypeList>? _typeLists;
     private readonly OrderedDictionary<string, ResourceCacheEntry> _entries = new(StringComparer.Ordinal);
@@ -62,11 +61,11 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
 
     public void SetLimit<T>(int limit) where T : CachedResourceBase
     {
-        if (!cachingEnabled)
+        if (!CachingEnabled)
             return;
         _typeLists ??= [];
         if (_typeLists.TryGetValue(typeof(T), out var list))
-            list.limit = limit;
+            list.Limit = limit;
         else
             _typeLists.Add(typeof(T), new ResourceTypeList(limit));
     }
@@ -78,42 +77,42 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
             return default;
         if (!_entries.TryGetValue(key, out var entry))
             return default;
-        if (_typeLists != null && _typeLists.TryGetValue(entry.resource.GetType(), out var list))
+        if (_typeLists != null && _typeLists.TryGetValue(entry.Resource.GetType(), out var list))
             Touch(list, key);
-        if (entry.resource is not CachedResource<T> typed)
+        if (entry.Resource is not CachedResource<T> typed)
         {
             throw new InvalidOperationException(
-                $"Resource \"{key}\" is a {entry.resource.GetType().Name}, which holds no {typeof(T).Name}.");
+                $"Resource \"{key}\" is a {entry.Resource.GetType().Name}, which holds no {typeof(T).Name}.");
         }
-        return typed.value;
+        return typed.Value;
     }
 
     public T? Get<T>(string name, params string[]? extra) => Get<T>(PrependName(name, extra));
 
     private void Touch(ResourceTypeList list, string key)
     {
-        int at = list.keys.IndexOf(key);
+        int at = list.Keys.IndexOf(key);
         if (at < 0)
         {
-            if (!_entries.TryGetValue(key, out var entry) || entry.resource == null)
+            if (!_entries.TryGetValue(key, out var entry) || entry.Resource == null)
                 return;
-            entry.kept = true;
-            list.keys.Insert(0, key);
+            entry.Kept = true;
+            list.Keys.Insert(0, key);
         }
         else if (at > 0)
         {
-            list.keys.RemoveAt(at);
-            list.keys.Insert(0, key);
+            list.Keys.RemoveAt(at);
+            list.Keys.Insert(0, key);
         }
 
-        if (list.limit < 1 || list.keys.Count <= list.limit)
+        if (list.Limit < 1 || list.Keys.Count <= list.Limit)
             return;
-        for (int i = list.limit; i < list.keys.Count; i++)
+        for (int i = list.Limit; i < list.Keys.Count; i++)
         {
-            if (_entries.TryGetValue(list.keys[i], out var dropped))
-                dropped.kept = false;
+            if (_entries.TryGetValue(list.Keys[i], out var dropped))
+                dropped.Kept = false;
         }
-        list.keys.RemoveRange(list.limit, list.keys.Count - list.limit);
+        list.Keys.RemoveRange(list.Limit, list.Keys.Count - list.Limit);
     }
 
     /// <summary>
@@ -147,7 +146,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
 
         foreach (var (key, entry) in _entries.ToArray())
         {
-            if (entry.loaded)
+            if (entry.Loaded)
             {
                 CountDown();
                 continue;
@@ -162,10 +161,10 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
                 CountDown();
             }
 
-            entry.loaded = true;
+            entry.Loaded = true;
             try
             {
-                entry.resource.Load(entry.names, Answer);
+                entry.Resource.Load(entry.Names, Answer);
             }
             // Only a failure before the answer is the resource's; one after it came from the
             // completion callback and belongs to the caller.
@@ -181,7 +180,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
     public void Unload()
     {
         foreach (var entry in _entries.Values)
-            entry.resource.Unload();
+            entry.Resource.Unload();
         _entries.Clear();
         _typeLists = null;
     }
@@ -201,7 +200,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
         {
             foreach (var (key, entry) in other._entries.ToArray())
             {
-                if (!entry.kept)
+                if (!entry.Kept)
                     continue;
                 Replace(key, entry);
                 other._entries.Remove(key);
@@ -217,7 +216,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
                 foreach (var (type, own) in _typeLists)
                 {
                     if (taken.TryGetValue(type, out var previous))
-                        previous.limit = own.limit;
+                        previous.Limit = own.Limit;
                     else
                         taken.Add(type, own);
                 }
@@ -235,7 +234,7 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
     private void Replace(string key, ResourceCacheEntry entry)
     {
         if (_entries.TryGetValue(key, out var own) && !ReferenceEquals(own, entry))
-            own.resource.Unload();
+            own.Resource.Unload();
         _entries[key] = entry;
     }
 
@@ -244,5 +243,5 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
 
     /// <summary>The recently used keys of class <typeparamref name="T"/>, or null without a list (tests).</summary>
     internal IReadOnlyList<string>? KeysOf<T>() where T : CachedResourceBase =>
-        _typeLists != null && _typeLists.TryGetValue(typeof(T), out var list) ? list.keys : null;
+        _typeLists != null && _typeLists.TryGetValue(typeof(T), out var list) ? list.Keys : null;
 }

@@ -4,13 +4,13 @@ namespace Novaro.Player.Resources;
 internal sealed class ResourceCacheEntry(string[] names, CachedResourceBase resource)
 {
     /// <summary>The names the resource was declared with.</summary>
-    public readonly string[] names = names;
+    public readonly string[] Names = names;
 
-    public readonly CachedResourceBase resource = resource;
+    public readonly CachedResourceBase Resource = resource;
 
     /// <summary>True once <see cref="CachedResourceBase.Load"/> was started for it.</summary>
-    public bool loaded;
+    public bool Loaded;
 
     /// <summary>True while among the most recently used of its class within the class's limit; kept entries move into the next state's cache.</summary>
-    public bool kept;
+    public bool Kept;
 }

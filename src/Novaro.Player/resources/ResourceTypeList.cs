@@ -4,7 +4,7 @@ namespace Novaro.Player.Resources;
 internal sealed class ResourceTypeList(int limit)
 {
     /// <summary>How many keys stay kept; below 1 means no limit.</summary>
-    public int limit = limit;
+    public int Limit = limit;
 
-    public readonly List<string> keys = [];
+    public readonly List<string> Keys = [];
 }

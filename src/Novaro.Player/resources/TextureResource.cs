@@ -29,13 +29,13 @@ public sealed class TextureResource : CachedResource<Texture>
             throw new ArgumentException("A texture needs its resource name.", nameof(names));
         Load(names[0], texture =>
         {
-            value = texture;
+            Value = texture;
             onComplete();
         });
     }
 
     /// <summary>Hands the texture to <see cref="Unload(Texture?)"/>; the field keeps it, destroyed.</summary>
-    public override void Unload() => Unload(value);
+    public override void Unload() => Unload(Value);
 
     /// <summary>
     /// Fetches the bytes of <paramref name="name"/> through <paramref name="provider"/> (the current
@@ -45,7 +45,7 @@ public sealed class TextureResource : CachedResource<Texture>
     public static void Load(string? name, Action<Texture?> onLoaded, ResProvider? provider = null)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        ResProvider.LoadData(provider ?? ResProvider.provider, name, (bytes, size, dispose) =>
+        ResProvider.LoadData(provider ?? ResProvider.Provider, name, (bytes, size, dispose) =>
         {
             Texture? texture;
             // Said once per picture, however many nodes and chapters ask for it.

@@ -6,7 +6,7 @@ namespace Novaro.Player.Resources;
 /// the requests in flight. Web addresses cannot be listed.
 /// </summary>
 /// <remarks>
-/// Only http and https addresses are fetched. With <see cref="allowForeign"/> false, an address
+/// Only http and https addresses are fetched. With <see cref="AllowForeign"/> false, an address
 /// is used only when it lies under the base: same scheme, host and port, and a path at or below
 /// the base's path once dot segments are resolved, so neither a look-alike host
 /// ("base.example.evil") nor "../" in a relative path gets out.
@@ -29,21 +29,21 @@ public class UrlResProvider : ResProvider
     {
         if (baseAddress != null && TryParseWebAddress(baseAddress, out var parsed))
         {
-            baseUrl = baseAddress;
+            BaseUrl = baseAddress;
             _base = parsed;
         }
 
-        this.allowForeign = allowForeign;
+        this.AllowForeign = allowForeign;
     }
 
     /// <summary>The limit handed to the runner: up to this many plus one requests run at once.</summary>
-    public int maxConnections { get; set; } = 8;
+    public int MaxConnections { get; set; } = 8;
 
     /// <summary>The base address; null when none was given or it was not an absolute address.</summary>
-    public string? baseUrl { get; }
+    public string? BaseUrl { get; }
 
-    /// <summary>When false, addresses outside <see cref="baseUrl"/> are refused.</summary>
-    public bool allowForeign { get; }
+    /// <summary>When false, addresses outside <see cref="BaseUrl"/> are refused.</summary>
+    public bool AllowForeign { get; }
 
     /// <summary>
     /// The runner every web address provider shares: made on first use in <see cref="WebRunnerHost.Loop"/>,
@@ -82,7 +82,7 @@ public class UrlResProvider : ResProvider
             return;
         }
 
-        Runner.Download(address, maxConnections, onLoaded);
+        Runner.Download(address, MaxConnections, onLoaded);
     }
 
     /// <summary>The address to fetch for <paramref name="path"/>, or null when it is refused.</summary>
@@ -95,14 +95,14 @@ public class UrlResProvider : ResProvider
         {
             if (!TryParseWebAddress(path, out var absolute))
                 return null;
-            return allowForeign || IsUnderBase(absolute) ? absolute.AbsoluteUri : null;
+            return AllowForeign || IsUnderBase(absolute) ? absolute.AbsoluteUri : null;
         }
 
         // Joined as a path below the base: a leading separator does not make it rooted.
         var joined = _base.AbsoluteUri.TrimEnd('/') + "/" + path.Replace('\\', '/').TrimStart('/');
         if (!TryParseWebAddress(joined, out var relative))
             return null;
-        return allowForeign || IsUnderBase(relative) ? relative.AbsoluteUri : null;
+        return AllowForeign || IsUnderBase(relative) ? relative.AbsoluteUri : null;
     }
 
     private bool IsUnderBase(Uri address)

@@ -22,8 +22,7 @@ public sealed class UrlResRunner : Component
     }
 
     /// <summary>Requests in flight, across every provider that shares this runner.</summary>
-    // Lower-case by the name the providers reach it by.
-    public int activeConnections { get; private set; }
+    public int ActiveConnections { get; private set; }
 
     /// <summary>
     /// Fetches <paramref name="url"/> with a GET and no extra headers; <paramref name="onLoaded"/>
@@ -42,11 +41,11 @@ public sealed class UrlResRunner : Component
     {
         if (limit >= 1)
         {
-            while (activeConnections > limit)
+            while (ActiveConnections > limit)
                 yield return null;
         }
 
-        activeConnections++;
+        ActiveConnections++;
         HttpOperation? operation = null;
         try
         {
@@ -58,7 +57,7 @@ public sealed class UrlResRunner : Component
         }
         finally
         {
-            activeConnections--;
+            ActiveConnections--;
             if (operation is { IsDone: false })
                 operation.Cancel();
         }

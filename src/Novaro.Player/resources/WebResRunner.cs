@@ -6,7 +6,7 @@ namespace Novaro.Player.Resources;
 
 /// <summary>
 /// Sends the requests of every <see cref="WebResProvider"/>, keeping the number in flight to
-/// <see cref="maxConnections"/> plus one. Each request is a routine of this component: its first
+/// <see cref="MaxConnections"/> plus one. Each request is a routine of this component: its first
 /// step runs inside <see cref="Request"/>, later steps once a frame, so callbacks always come in a
 /// later frame. Destroying the component's object stops its requests (their callbacks never run).
 /// </summary>
@@ -21,10 +21,10 @@ public sealed class WebResRunner : Component
     }
 
     /// <summary>While more than this many requests are in flight, new ones wait; below 1, none wait.</summary>
-    public int maxConnections { get; set; } = 4;
+    public int MaxConnections { get; set; } = 4;
 
     /// <summary>Requests in flight.</summary>
-    public int activeConnections { get; private set; }
+    public int ActiveConnections { get; private set; }
 
     /// <summary>
     /// GETs <paramref name="url"/> with every header of <paramref name="headers"/> (a null value is
@@ -43,13 +43,13 @@ public sealed class WebResRunner : Component
     private IEnumerator RequestRoutine(string url, IReadOnlyDictionary<string, string?>? headers,
         Action<byte[], IReadOnlyDictionary<string, string>> onReply, Action<string> onFailed)
     {
-        if (maxConnections >= 1)
+        if (MaxConnections >= 1)
         {
-            while (activeConnections > maxConnections)
+            while (ActiveConnections > MaxConnections)
                 yield return null;
         }
 
-        activeConnections++;
+        ActiveConnections++;
         HttpOperation? operation = null;
         try
         {
@@ -71,7 +71,7 @@ public sealed class WebResRunner : Component
         }
         finally
         {
-            activeConnections--;
+            ActiveConnections--;
             if (operation is { IsDone: false })
                 operation.Cancel();
         }

@@ -16,11 +16,10 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     private const int UpFrontLimit = 16 << 20;
 
     /// <summary>The open archive, null when opening failed.</summary>
-    // Lower-case by the names the rest of the app reaches them by.
-    public ZipArchive? archive { get; private set; }
+    public ZipArchive? Archive { get; private set; }
 
     /// <summary>Lower-case entry name to entry; null when opening failed.</summary>
-    public IReadOnlyDictionary<string, ZipArchiveEntry>? index => _index;
+    public IReadOnlyDictionary<string, ZipArchiveEntry>? Index => _index;
 
     private Dictionary<string, ZipArchiveEntry>? _index;
     private readonly List<string> _names = [];
@@ -58,18 +57,18 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     }
 
     /// <summary>True when the archive opened.</summary>
-    public bool IsOpen => archive != null;
+    public bool IsOpen => Archive != null;
 
     private void Open(Stream stream)
     {
-        archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+        Archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
         BuildIndex();
     }
 
     private void Close()
     {
-        archive?.Dispose();
-        archive = null;
+        Archive?.Dispose();
+        Archive = null;
         _index = null;
         _names.Clear();
     }
@@ -78,7 +77,7 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     private void BuildIndex()
     {
         _index = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-        foreach (var entry in archive!.Entries)
+        foreach (var entry in Archive!.Entries)
         {
             string name = entry.FullName;
             if (name.Length == 0 || name[^1] is '/' or '\\')

@@ -21,6 +21,22 @@ public sealed class AnchorNode : Component, INodeType
 
         /// <summary>The anchor node's own uniform scale.</summary>
         public float scale = 1f;
+
+        /// <summary>An anchor takes a new place and scale in place while it stays on the same layer.</summary>
+        public override bool UpdateInPlace(NodeInstance? node, NodeDescription updated)
+        {
+            if (updated is not Description newAnchor || !string.Equals(layer, newAnchor.layer, StringComparison.Ordinal))
+                return false;
+            if (node is not AnchorNodeInstance anchor)
+                return true;
+            if (x != newAnchor.x)
+                anchor.SetX(newAnchor.x);
+            if (y != newAnchor.y)
+                anchor.SetY(newAnchor.y);
+            if (scale != newAnchor.scale)
+                anchor.SetScale(newAnchor.scale);
+            return true;
+        }
     }
 
     /// <summary>An anchor never has children.</summary>

@@ -17,13 +17,13 @@ public sealed class CameraRoot : TransformNodeInstance
     private List<InfluencedTransform>? _weightedTransforms;
 
     /// <param name="layers">The scene's layer list, shared with the scene (not owned).</param>
-    public CameraRoot(List<SceneLayer> layers) : base(NodeId, null) => this.layers = layers;
+    public CameraRoot(List<SceneLayer> layers) : base(NodeId, null) => this.Layers = layers;
 
     /// <summary>The scene's layers; the first one with a name serves that name.</summary>
-    public List<SceneLayer> layers { get; }
+    public List<SceneLayer> Layers { get; }
 
     /// <summary>The influenced layer transforms as of the last <see cref="SetInfluence"/>; null before the first.</summary>
-    public IReadOnlyList<InfluencedTransform>? weightedTransforms => _weightedTransforms;
+    public IReadOnlyList<InfluencedTransform>? WeightedTransforms => _weightedTransforms;
 
     /// <summary>
     /// The transform for the layer of that name, made when missing, put under the layer's object (keeping
@@ -32,8 +32,8 @@ public sealed class CameraRoot : TransformNodeInstance
     /// </summary>
     public override EngineObject? GetLayerTransform(string? layer)
     {
-        var sceneLayer = layers.Find(l => string.Equals(l.Name, layer, StringComparison.Ordinal));
-        if (sceneLayer?.root is not { } layerRoot)
+        var sceneLayer = Layers.Find(l => string.Equals(l.Name, layer, StringComparison.Ordinal));
+        if (sceneLayer?.Root is not { } layerRoot)
             return null;
         var t = base.GetLayerTransform(layer);
         if (t is null)
@@ -70,7 +70,7 @@ public sealed class CameraRoot : TransformNodeInstance
             return;
         var p = Position3D;
         foreach (var w in _weightedTransforms)
-            w.transform.LocalPosition = new Vector3(w.influence * p.X, w.influence * p.Y, p.Z);
+            w.Transform.LocalPosition = new Vector3(w.Influence * p.X, w.Influence * p.Y, p.Z);
     }
 
     /// <summary>Influenced layers zoom from 1 towards the scale by the influence clamped to 0 to 1.</summary>
@@ -82,8 +82,8 @@ public sealed class CameraRoot : TransformNodeInstance
         var s = Scale3D;
         foreach (var w in _weightedTransforms)
         {
-            var k = Math.Clamp(w.influence, 0f, 1f);
-            w.transform.LocalScale = new Vector3(1 + (s.X - 1) * k, 1 + (s.Y - 1) * k, 1);
+            var k = Math.Clamp(w.Influence, 0f, 1f);
+            w.Transform.LocalScale = new Vector3(1 + (s.X - 1) * k, 1 + (s.Y - 1) * k, 1);
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class ImageNode : Component, INodeType
         {
             if (_shader == null)
             {
-                SceneShaders.EnsureRegistered();
+                SceneShaders.Register();
                 _shader = Shader.Find(SceneShaders.Image);
             }
 

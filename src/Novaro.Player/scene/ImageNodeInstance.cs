@@ -21,18 +21,18 @@ public sealed class ImageNodeInstance : NodeInstance
     public ImageNodeInstance(TransformNodeInstance? parent, EngineObject imageObject, ImageNode.Description description) : base(description.id)
     {
         _imageObject = imageObject;
-        this.description = description;
+        this.Description = description;
         parent?.AddChild(this);
     }
 
     /// <summary>The object that draws the picture; null once destroyed.</summary>
-    public EngineObject? imageObject => _imageObject;
+    public EngineObject? ImageObject => _imageObject;
 
     /// <summary>The description it was made from; shared with the scene's table.</summary>
-    public ImageNode.Description description { get; }
+    public ImageNode.Description Description { get; }
 
     /// <summary>True once a tint away from full saturation switched the saturation step on; it stays on.</summary>
-    public bool saturationEnabled => _saturationEnabled;
+    public bool SaturationEnabled => _saturationEnabled;
 
     private SpriteRenderer? Renderer => _imageObject?.GetComponent<SpriteRenderer>();
 
@@ -52,9 +52,9 @@ public sealed class ImageNodeInstance : NodeInstance
     /// </summary>
     public override void SetColor(string? layer, Color colour, float saturation)
     {
-        if (!string.Equals(layer, description.layer, StringComparison.Ordinal))
+        if (!string.Equals(layer, Description.layer, StringComparison.Ordinal))
             return;
-        var tint = Scene2D.ApplySaturation(new Color(description.r, description.g, description.b, 1f), saturation);
+        var tint = Scene2D.ApplySaturation(new Color(Description.r, Description.g, Description.b, 1f), saturation);
         var materials = Materials();
         if (MathF.Abs(saturation - 1f) > 0.001f && !_saturationEnabled)
         {
@@ -134,7 +134,7 @@ public sealed class ImageNodeInstance : NodeInstance
     }
 
     /// <summary>A list holding the picture's layer; null without one.</summary>
-    public override List<string>? GetLayers() => description.layer is { } layer ? [layer] : null;
+    public override List<string>? GetLayers() => Description.layer is { } layer ? [layer] : null;
 
     /// <summary>Hides the picture and destroys its children, its object and its material list.</summary>
     public override void Destroy()

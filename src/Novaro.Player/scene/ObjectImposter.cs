@@ -14,16 +14,16 @@ public sealed class ObjectImposter
     private readonly List<Mesh> _meshes = [];
 
     /// <summary>The snapshot's node "Imposter&lt;id&gt;" beside the object's root, one quad per drawn layer; null when empty.</summary>
-    public TransformNodeInstance? node;
+    public TransformNodeInstance? Node;
 
     /// <summary>One copy of the transition material per layer that covers a pixel.</summary>
-    public readonly List<Material> materials = [];
+    public readonly List<Material> Materials = [];
 
     /// <summary>The render textures taken for the layers; released by <see cref="Destroy"/>.</summary>
-    public readonly List<RenderTexture> textures = [];
+    public readonly List<RenderTexture> Textures = [];
 
     /// <summary>The property id of "_k".</summary>
-    public int progressProperty;
+    public int ProgressProperty;
 
     /// <summary>
     /// Renders the object through <paramref name="camera"/>, which draws only its own object's render
@@ -32,16 +32,16 @@ public sealed class ObjectImposter
     /// </summary>
     public ObjectImposter(string objectId, SceneObject obj, Material material, Camera camera)
     {
-        var root = obj.root;
+        var root = obj.Root;
         var layers = root.GetLayers();
         if (layers is not { Count: > 0 } || !root.GetBounds(out var bounds) || bounds.Size.Length() < 0.01f)
             return;
-        progressProperty = Shader.PropertyToID("_k");
-        node = new TransformNodeInstance("Imposter<" + objectId + ">", root.Parent);
-        node.SetPosition(root.Position.X, root.Position.Y);
-        node.SetScale(root.Scale);
-        node.SetRotation(root.Rotation);
-        node.SetZ(root.Z);
+        ProgressProperty = Shader.PropertyToID("_k");
+        Node = new TransformNodeInstance("Imposter<" + objectId + ">", root.Parent);
+        Node.SetPosition(root.Position.X, root.Position.Y);
+        Node.SetScale(root.Scale);
+        Node.SetRotation(root.Rotation);
+        Node.SetZ(root.Z);
 
         var wasVisible = root.Visible;
         if (!wasVisible)
@@ -68,8 +68,8 @@ public sealed class ObjectImposter
         if (h < 1 || w < 1)
             return;
         var copy = new Material(material);
-        materials.Add(copy);
-        var t = node!.GetLayerTransform(layer);
+        Materials.Add(copy);
+        var t = Node!.GetLayerTransform(layer);
         if (t is null)
             return;
 
@@ -79,7 +79,7 @@ public sealed class ObjectImposter
         var texture = RenderTextureUtil.Create(w, h, compact: false, keepFormat: false, alpha: true);
         if (texture is not null)
         {
-            textures.Add(texture);
+            Textures.Add(texture);
             var cameraObject = camera.Owner;
             var position = cameraObject.WorldPosition;
             var size = camera.OrthographicSize;
@@ -123,26 +123,26 @@ public sealed class ObjectImposter
     public void SetProgress(float p)
     {
         p = Math.Clamp(p, 0f, 1f);
-        foreach (var m in materials)
-            m.SetFloat(progressProperty, p);
+        foreach (var m in Materials)
+            m.SetFloat(ProgressProperty, p);
     }
 
     /// <summary>Destroys the snapshot's node and meshes and gives the render textures back.</summary>
     public void Destroy()
     {
-        if (node is not null)
+        if (Node is not null)
         {
-            node.Destroy();
+            Node.Destroy();
             // Each transition makes a new snapshot node; a spent one must not stay under the camera root.
-            node.Parent?.RemoveChild(node);
-            node = null;
+            Node.Parent?.RemoveChild(Node);
+            Node = null;
         }
 
         foreach (var mesh in _meshes)
             mesh.Destroy();
         _meshes.Clear();
-        foreach (var texture in textures)
+        foreach (var texture in Textures)
             RenderTextureUtil.Release(texture);
-        textures.Clear();
+        Textures.Clear();
     }
 }

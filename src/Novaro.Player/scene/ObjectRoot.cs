@@ -10,10 +10,10 @@ namespace Novaro.Player.Scene;
 public sealed class ObjectRoot : TransformNodeInstance
 {
     /// <summary>Multiplies the x and y of the scale written to the layer transforms.</summary>
-    public Vector2 scaleFactor = Vector2.One;
+    public Vector2 ScaleFactor = Vector2.One;
 
     /// <summary>Added to the position written to the layer transforms.</summary>
-    public Vector3 offset;
+    public Vector3 Offset;
 
     public ObjectRoot(string? id, TransformNodeInstance? parent) : base(id, parent)
     {
@@ -22,14 +22,14 @@ public sealed class ObjectRoot : TransformNodeInstance
     /// <summary>Offset 0 and factor 1 first, so the base reset writes the plain state.</summary>
     public override void Reset()
     {
-        offset = Vector3.Zero;
-        scaleFactor = Vector2.One;
+        Offset = Vector3.Zero;
+        ScaleFactor = Vector2.One;
         base.Reset();
     }
 
     public void SetScaleFactor(float x, float y)
     {
-        scaleFactor = new Vector2(x, y);
+        ScaleFactor = new Vector2(x, y);
         ApplyScale();
     }
 
@@ -44,7 +44,7 @@ public sealed class ObjectRoot : TransformNodeInstance
     {
         base.ApplyPosition();
         foreach (var (_, t) in LayerTransforms)
-            t.LocalPosition += offset;
+            t.LocalPosition += Offset;
     }
 
     /// <summary>A layer transform made while a transition holds the object off its place starts there too.</summary>
@@ -54,12 +54,12 @@ public sealed class ObjectRoot : TransformNodeInstance
         var t = base.GetLayerTransform(layer);
         if (t is not null && !existed)
         {
-            t.LocalPosition += offset;
+            t.LocalPosition += Offset;
             t.LocalScale = Scaled(t.LocalScale);
         }
 
         return t;
     }
 
-    private Vector3 Scaled(Vector3 s) => new(s.X * scaleFactor.X, s.Y * scaleFactor.Y, s.Z);
+    private Vector3 Scaled(Vector3 s) => new(s.X * ScaleFactor.X, s.Y * ScaleFactor.Y, s.Z);
 }

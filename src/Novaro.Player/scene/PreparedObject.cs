@@ -6,14 +6,14 @@ namespace Novaro.Player.Scene;
 public sealed class PreparedObject
 {
     /// <summary>The description to build from; an <see cref="EmptyNodeDescription"/> when the table lacks the id.</summary>
-    public NodeDescription? description;
+    public NodeDescription? Description;
 
     /// <summary>The batch's variables for the object, later commands overwriting earlier ones.</summary>
-    public readonly Dictionary<string, string> variables = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> Variables = new(StringComparer.Ordinal);
 
     /// <summary>Keys of every node the description can produce under each state of the variables in the batch.</summary>
-    public readonly SortedSet<int> nodeKeys = [];
+    public readonly SortedSet<int> NodeKeys = [];
 
     /// <summary>The batch's variable commands for the object, in command order.</summary>
-    public readonly List<SetObjectVars> setObjectVars = [];
+    public readonly List<SetObjectVars> SetObjectVars = [];
 }

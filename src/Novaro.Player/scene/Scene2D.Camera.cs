@@ -11,7 +11,7 @@ public sealed partial class Scene2D
     {
         if (!(s >= float.Epsilon) || !float.IsFinite(s) || !float.IsFinite(x) || !float.IsFinite(y) || _cameraRoot is null)
             return;
-        _cameraRoot.SetPosition((1 - s) / 2 * sceneWidth - s * x, (1 - s) / 2 * sceneHeight - s * y);
+        _cameraRoot.SetPosition((1 - s) / 2 * SceneWidth - s * x, (1 - s) / 2 * SceneHeight - s * y);
         _cameraRoot.SetScale(s);
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class Scene2D
                     {
                         var target = ResolveCameraMove(move);
                         SetCamera(target.x, target.y, target.scale);
-                        cameraTarget = target;
+                        CameraTarget = target;
                     });
                     return true;
                 }
@@ -41,16 +41,16 @@ public sealed partial class Scene2D
                 // The start target stays in cameraTarget until the end; the goal is resolved at every
                 // step so a moving anchor is tracked.
                 AddLandingLerp(timeline, move.id, move.startTime, move.time, move.easing,
-                    t => LerpCamera(cameraTarget, ResolveCameraMove(move), t),
+                    t => LerpCamera(CameraTarget, ResolveCameraMove(move), t),
                     move is MoveCameraID ? CameraTrackOrder : 0);
-                timeline.AddEvent(null, move.startTime + move.time, _ => cameraTarget = ResolveCameraMove(move));
+                timeline.AddEvent(null, move.startTime + move.time, _ => CameraTarget = ResolveCameraMove(move));
                 return true;
             case CameraFollow follow:
                 AddLandingLerp(timeline, follow.id, follow.startTime, follow.time, _ =>
                 {
                     var target = ResolveCameraMove(new MoveCameraID { targetID = follow.targetID, anchor = follow.anchor });
                     SetCamera(target.x, target.y, target.scale);
-                    cameraTarget = target;
+                    CameraTarget = target;
                 }, CameraTrackOrder);
                 return true;
             case ShakeCamera shake:
@@ -86,9 +86,9 @@ public sealed partial class Scene2D
             return xy;
         if (move is not MoveCameraID byId || GetObject(byId.targetID) is not { } target)
             return new MoveCameraXY { x = 0, y = 0, scale = 1 };
-        var halfW = sceneWidth / 2f;
-        var halfH = sceneHeight / 2f;
-        var root = target.root;
+        var halfW = SceneWidth / 2f;
+        var halfH = SceneHeight / 2f;
+        var root = target.Root;
         if (root.FindNode(byId.anchor) is AnchorNodeInstance anchor
             && root.Parent?.FindLayerTransform(anchor.LayerName) is { } space)
         {
@@ -140,8 +140,8 @@ public sealed partial class Scene2D
             {
                 foreach (var layer in Listed())
                 {
-                    layer.colour = layer.fromColour = c;
-                    layer.saturation = layer.fromSaturation = command.saturation;
+                    layer.Colour = layer.FromColour = c;
+                    layer.Saturation = layer.FromSaturation = command.saturation;
                     ApplyLayerColour(layer);
                 }
             });
@@ -153,8 +153,8 @@ public sealed partial class Scene2D
             var k = Math.Clamp(t, 0f, 1f);
             foreach (var layer in Listed())
             {
-                layer.colour = LerpColour(layer.fromColour, c, k);
-                layer.saturation = layer.fromSaturation + k * (command.saturation - layer.fromSaturation);
+                layer.Colour = LerpColour(layer.FromColour, c, k);
+                layer.Saturation = layer.FromSaturation + k * (command.saturation - layer.FromSaturation);
                 ApplyLayerColour(layer);
             }
         });
@@ -162,8 +162,8 @@ public sealed partial class Scene2D
         {
             foreach (var layer in Listed())
             {
-                layer.fromColour = c;
-                layer.fromSaturation = command.saturation;
+                layer.FromColour = c;
+                layer.FromSaturation = command.saturation;
             }
         });
     }

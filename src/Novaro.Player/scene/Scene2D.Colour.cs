@@ -16,7 +16,7 @@ public sealed partial class Scene2D
 
     /// <summary>Tints the object's nodes on <paramref name="layer"/> with the layer's tint times the object's, and the product of their saturations.</summary>
     public static void ApplyColour(SceneLayer layer, SceneObject obj) =>
-        obj.root.SetColor(layer.Name, layer.colour * obj.colour, obj.saturation * layer.saturation);
+        obj.Root.SetColor(layer.Name, layer.Colour * obj.Colour, obj.Saturation * layer.Saturation);
 
     /// <summary>Re-tints the object for every layer, in layer order.</summary>
     public void ApplyObjectColour(SceneObject obj)

@@ -13,7 +13,7 @@ public sealed partial class Scene2D
     /// </summary>
     public bool Apply(CommandTimeline timeline, Command command, IResourceLookup resources)
     {
-        this.resources = resources;
+        this.Resources = resources;
         if (_layerDescriptions is null || _descriptions is null)
             return false;
         switch (command)
@@ -25,7 +25,7 @@ public sealed partial class Scene2D
                 timeline.AddEvent(clickable.id, clickable.startTime, _ =>
                 {
                     if (GetObject(clickable.objectID) is { } o)
-                        o.nextID = clickable.nextID;
+                        o.NextID = clickable.nextID;
                 });
                 return true;
             default:
@@ -44,25 +44,25 @@ public sealed partial class Scene2D
             return;
         var description = GetDescription(add.descriptionID) ?? new EmptyNodeDescription(add.descriptionID);
         // A missing id makes a new empty description each time; the object then has nothing to keep.
-        if (!ReferenceEquals(description, o.description))
+        if (!ReferenceEquals(description, o.Description))
         {
             o.Destroy();
-            o.description = description;
+            o.Description = description;
         }
 
         o.SetVisible(true);
-        o.root.Reset();
-        o.lastMove = new MoveObjectXY { x = 0, y = 0, scale = 1 };
-        o.order = _objects!.Count;
+        o.Root.Reset();
+        o.LastMove = new MoveObjectXY { x = 0, y = 0, scale = 1 };
+        o.Order = _objects!.Count;
         UpdateDrawOrder();
-        o.variables.Clear();
-        if (resources is { } lookup)
-            BuildNodes(lookup, o.description, o.root, o.variables);
-        UpdateZORder(o.root, ObjectZSpacing);
-        o.colour = o.fromColour = Color.White;
-        o.saturation = o.fromSaturation = 1f;
+        o.Variables.Clear();
+        if (Resources is { } lookup)
+            BuildNodes(lookup, o.Description, o.Root, o.Variables);
+        UpdateZORder(o.Root, ObjectZSpacing);
+        o.Colour = o.FromColour = Color.White;
+        o.Saturation = o.FromSaturation = 1f;
         ApplyObjectColour(o);
-        o.root.SetVariables(o.variables);
-        o.nextID = null;
+        o.Root.SetVariables(o.Variables);
+        o.NextID = null;
     }
 }

@@ -17,10 +17,10 @@ public partial class Scene2D
     private static readonly Dictionary<Type, INodeType> NodeTypes = [];
 
     /// <summary>Width of the scene in scene units (the space of all descriptions and commands); 0 until set.</summary>
-    public static int sceneWidth { get; internal set; }
+    public static int SceneWidth { get; internal set; }
 
     /// <summary>Height of the scene in scene units; 0 until set.</summary>
-    public static int sceneHeight { get; internal set; }
+    public static int SceneHeight { get; internal set; }
 
     /// <summary>The number of ids in the node-key table.</summary>
     internal static int NodeKeyCount => NodeKeys.Count;
@@ -120,7 +120,7 @@ public partial class Scene2D
         }
         catch (Exception ex)
         {
-            Log.WarningOnce($"Scene: building node \"{description.id}\" ({description.GetType().Name}) failed: {ex.Message}");
+            Faults.Contain(ex, $"Scene: building node \"{description.id}\" ({description.GetType().Name})");
         }
     }
 
@@ -161,7 +161,7 @@ public partial class Scene2D
     {
         NodeKeys.Clear();
         NodeTypes.Clear();
-        sceneWidth = 0;
-        sceneHeight = 0;
+        SceneWidth = 0;
+        SceneHeight = 0;
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class Scene2D
                 timeline.AddEvent(flip.id, flip.startTime, _ =>
                 {
                     if (GetObject(flip.objectID) is { } o)
-                        o.root.SetFlip(!o.root.Flipped);
+                        o.Root.SetFlip(!o.Root.Flipped);
                 });
                 return true;
             case PushObjectFront front:
@@ -61,7 +61,7 @@ public sealed partial class Scene2D
                 {
                     if (GetObject(front.objectID) is { } o)
                     {
-                        o.order = _objects!.Count;
+                        o.Order = _objects!.Count;
                         UpdateDrawOrder();
                     }
                 });
@@ -74,9 +74,9 @@ public sealed partial class Scene2D
                 return true;
             case AnimateObject animate:
                 if (animate.time <= InstantTime)
-                    timeline.AddEvent(animate.id, animate.startTime, _ => GetObject(animate.objectID)?.root.Animate(animate.animation, -1f));
+                    timeline.AddEvent(animate.id, animate.startTime, _ => GetObject(animate.objectID)?.Root.Animate(animate.animation, -1f));
                 else
-                    AddLandingLerp(timeline, animate.id, animate.startTime, animate.time, t => GetObject(animate.objectID)?.root.Animate(animate.animation, t));
+                    AddLandingLerp(timeline, animate.id, animate.startTime, animate.time, t => GetObject(animate.objectID)?.Root.Animate(animate.animation, t));
                 return true;
             case MoveCamera or CameraFollow or ShakeCamera or CameraColor:
                 return ApplyCameraCommand(timeline, command);
@@ -105,13 +105,13 @@ public sealed partial class Scene2D
         if (command.variables is not null)
         {
             foreach (var (key, value) in command.variables)
-                o.variables[key] = value;
+                o.Variables[key] = value;
         }
 
-        o.root.SetVariables(o.variables);
-        if (resources is { } lookup)
-            BuildNodes(lookup, o.description, o.root, o.variables);
-        UpdateZORder(o.root, ObjectZSpacing);
+        o.Root.SetVariables(o.Variables);
+        if (Resources is { } lookup)
+            BuildNodes(lookup, o.Description, o.Root, o.Variables);
+        UpdateZORder(o.Root, ObjectZSpacing);
         ApplyObjectColour(o);
     }
 
@@ -127,7 +127,7 @@ public sealed partial class Scene2D
                     return;
                 var target = ResolveObjectMove(move);
                 Place(o, target);
-                o.lastMove = target;
+                o.LastMove = target;
             });
             return;
         }
@@ -139,14 +139,14 @@ public sealed partial class Scene2D
             // Resolved at every step, so a moving anchor is tracked; t is not clamped, so an
             // overshooting curve carries the object past the target and back.
             var target = ResolveObjectMove(move);
-            var start = o.lastMove ?? Origin();
-            o.root.SetPosition(start.x + (target.x - start.x) * t, start.y + (target.y - start.y) * t);
-            o.root.SetScale(start.scale + (target.scale - start.scale) * t);
+            var start = o.LastMove ?? Origin();
+            o.Root.SetPosition(start.x + (target.x - start.x) * t, start.y + (target.y - start.y) * t);
+            o.Root.SetScale(start.scale + (target.scale - start.scale) * t);
         });
         timeline.AddEvent(null, move.startTime + move.time, _ =>
         {
             if (GetObject(move.objectID) is { } o)
-                o.lastMove = ResolveObjectMove(move);
+                o.LastMove = ResolveObjectMove(move);
         });
     }
 
@@ -156,13 +156,13 @@ public sealed partial class Scene2D
             return;
         var target = ResolveObjectMove(new MoveObjectID { targetID = follow.targetID, anchor = follow.anchor });
         Place(o, target);
-        o.lastMove = target;
+        o.LastMove = target;
     }
 
     private static void Place(SceneObject o, MoveObjectXY target)
     {
-        o.root.SetPosition(target.x, target.y);
-        o.root.SetScale(target.scale);
+        o.Root.SetPosition(target.x, target.y);
+        o.Root.SetScale(target.scale);
     }
 
     private static MoveObjectXY Origin() => new() { x = 0, y = 0, scale = 1 };
@@ -178,7 +178,7 @@ public sealed partial class Scene2D
             return xy;
         if (move is not MoveObjectID byId || GetObject(byId.targetID) is not { } target)
             return Origin();
-        var root = target.root;
+        var root = target.Root;
         if (root.FindNode(byId.anchor) is AnchorNodeInstance anchor
             && root.Parent?.FindLayerTransform(anchor.LayerName) is { } space)
         {
@@ -200,8 +200,8 @@ public sealed partial class Scene2D
             {
                 if (GetObject(tint.objectID) is not { } o)
                     return;
-                o.colour = o.fromColour = c;
-                o.saturation = o.fromSaturation = tint.saturation;
+                o.Colour = o.FromColour = c;
+                o.Saturation = o.FromSaturation = tint.saturation;
                 ApplyObjectColour(o);
             });
             return;
@@ -212,16 +212,16 @@ public sealed partial class Scene2D
             if (GetObject(tint.objectID) is not { } o)
                 return;
             var k = Math.Clamp(t, 0f, 1f);
-            o.colour = LerpColour(o.fromColour, c, k);
-            o.saturation = o.fromSaturation + k * (tint.saturation - o.fromSaturation);
+            o.Colour = LerpColour(o.FromColour, c, k);
+            o.Saturation = o.FromSaturation + k * (tint.saturation - o.FromSaturation);
             ApplyObjectColour(o);
         });
         timeline.AddEvent(null, tint.startTime + tint.time, _ =>
         {
             if (GetObject(tint.objectID) is not { } o)
                 return;
-            o.fromColour = c;
-            o.fromSaturation = tint.saturation;
+            o.FromColour = c;
+            o.FromSaturation = tint.saturation;
         });
     }
 
@@ -249,16 +249,16 @@ public sealed partial class Scene2D
                 material = CreateMaterial(SceneShaders.Blur);
                 break;
             case ObjectTransition.Type.Flip:
-                transform = (o, t) => o.root.SetScaleFactor(MathF.Sin(MathF.Abs(t) * MathF.PI * 0.5f), o.root.scaleFactor.Y);
+                transform = (o, t) => o.Root.SetScaleFactor(MathF.Sin(MathF.Abs(t) * MathF.PI * 0.5f), o.Root.ScaleFactor.Y);
                 break;
             case ObjectTransition.Type.PopBottom:
                 transform = (o, t) => PopObject(o, new Vector2(0, t - 1), Vector2.Zero);
                 break;
             case ObjectTransition.Type.PopLeft:
-                transform = (o, t) => PopObject(o, new Vector2(t - 1, 0), new Vector2(o.root.X, 0));
+                transform = (o, t) => PopObject(o, new Vector2(t - 1, 0), new Vector2(o.Root.X, 0));
                 break;
             case ObjectTransition.Type.PopRight:
-                transform = (o, t) => PopObject(o, new Vector2(1 - t, 0), new Vector2(sceneWidth - o.root.X, 0));
+                transform = (o, t) => PopObject(o, new Vector2(1 - t, 0), new Vector2(SceneWidth - o.Root.X, 0));
                 break;
             case ObjectTransition.Type.WipeBottom:
                 material = Wipe(new Vector4(0, 1, 0, 0));
@@ -300,22 +300,22 @@ public sealed partial class Scene2D
         {
             if (GetObject(command.objectID) is not { } o)
                 return;
-            o.imposter?.Destroy();
-            o.imposter = null;
+            o.Imposter?.Destroy();
+            o.Imposter = null;
             o.SetVisible(true);
             if (ImposterRenderCamera is { } camera)
-                o.imposter = new ObjectImposter(command.objectID!, o, material, camera);
+                o.Imposter = new ObjectImposter(command.objectID!, o, material, camera);
             o.SetVisible(false);
         });
-        AddLandingLerp(timeline, command.id, command.startTime, command.time, t => GetObject(command.objectID)?.imposter?.SetProgress(Eased(t)));
+        AddLandingLerp(timeline, command.id, command.startTime, command.time, t => GetObject(command.objectID)?.Imposter?.SetProgress(Eased(t)));
         timeline.AddEvent(null, command.startTime + command.time, _ =>
         {
             if (GetObject(command.objectID) is not { } o)
                 return;
-            if (o.imposter is not null)
+            if (o.Imposter is not null)
             {
-                o.imposter.Destroy();
-                o.imposter = null;
+                o.Imposter.Destroy();
+                o.Imposter = null;
             }
 
             if (!isOut)
@@ -356,11 +356,11 @@ public sealed partial class Scene2D
     /// </summary>
     public void PopObject(SceneObject o, Vector2 direction, Vector2 margin)
     {
-        var size = o.root.GetBounds(out var bounds) ? bounds.Size : Vector3.Zero;
+        var size = o.Root.GetBounds(out var bounds) ? bounds.Size : Vector3.Zero;
         var view = MainCamera?.OrthographicSize ?? SceneStage.ViewSize;
-        var k = sceneHeight / (2f * view);
-        o.root.offset = new Vector3(direction.X * (margin.X + k * size.X), direction.Y * (margin.Y + k * size.Y), 0);
-        o.root.ApplyPosition();
+        var k = SceneHeight / (2f * view);
+        o.Root.Offset = new Vector3(direction.X * (margin.X + k * size.X), direction.Y * (margin.Y + k * size.Y), 0);
+        o.Root.ApplyPosition();
     }
 
     // ---- spawns ----
@@ -379,9 +379,9 @@ public sealed partial class Scene2D
             return;
         var o = new SceneObject(objectId, _cameraRoot);
         _objects[objectId] = o;
-        if (o.root.GetLayerTransform(command.layer) is not { } layerTransform)
+        if (o.Root.GetLayerTransform(command.layer) is not { } layerTransform)
             return;
-        if (spawner.SpawnParticles(resources, command, objectId, o.root, layerTransform) is null)
+        if (spawner.SpawnParticles(resources, command, objectId, o.Root, layerTransform) is null)
             return;
         BringToFront(o);
     }
@@ -398,19 +398,19 @@ public sealed partial class Scene2D
 
         var o = new SceneObject(objectId, _cameraRoot);
         _objects[objectId] = o;
-        if (o.root.GetLayerTransform(command.layer) is null)
+        if (o.Root.GetLayerTransform(command.layer) is null)
             return;
         // Width 0: the video node takes it from the video's aspect and centres the picture on x, so
         // the video fills the scene's height, centred.
-        var description = spawner.MakeVideoDescription(Command.NewId(), command, sceneWidth / 2, 0, 0, sceneHeight);
-        BuildNodes(resources, description, o.root, new Dictionary<string, string>(StringComparer.Ordinal));
-        UpdateZORder(o.root, ObjectZSpacing);
+        var description = spawner.MakeVideoDescription(Command.NewId(), command, SceneWidth / 2, 0, 0, SceneHeight);
+        BuildNodes(resources, description, o.Root, new Dictionary<string, string>(StringComparer.Ordinal));
+        UpdateZORder(o.Root, ObjectZSpacing);
         BringToFront(o);
     }
 
     private void BringToFront(SceneObject o)
     {
-        o.order = _objects!.Count;
+        o.Order = _objects!.Count;
         UpdateDrawOrder();
         foreach (var layer in _layers)
             ApplyLayerColour(layer);

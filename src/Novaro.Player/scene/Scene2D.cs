@@ -27,16 +27,16 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     private int _renderWidth;
     private int _renderHeight;
 
-    /// <summary>The first module made becomes <see cref="instance"/>, which every static operation acts on.</summary>
+    /// <summary>The first module made becomes <see cref="Instance"/>, which every static operation acts on.</summary>
     public Scene2D()
     {
         _instance ??= this;
-        SceneShaders.EnsureRegistered();
-        SceneNodeRecords.Register();
+        SceneShaders.Register();
+        SceneRecords.Register();
     }
 
     /// <summary>The first scene module constructed; set once.</summary>
-    public static Scene2D? instance => _instance;
+    public static Scene2D? Instance => _instance;
 
     /// <summary>
     /// Asks for the resources of the batch's particle and video commands; installed by those node
@@ -82,10 +82,10 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     public CameraRoot? CameraRoot => _cameraRoot;
 
     /// <summary>The camera placement last reached.</summary>
-    public MoveCameraXY cameraTarget { get; private set; } = new();
+    public MoveCameraXY CameraTarget { get; private set; } = new();
 
     /// <summary>The lookup handed to the last <see cref="Apply"/>.</summary>
-    public IResourceLookup? resources { get; private set; }
+    public IResourceLookup? Resources { get; private set; }
 
     /// <summary>The output size the layers were last fitted for.</summary>
     public (int Width, int Height) RenderSize => (_renderWidth, _renderHeight);
@@ -95,8 +95,8 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     /// <summary>Stores the scene size in scene units and refits the layers.</summary>
     public static void SetSceneSize(int width, int height)
     {
-        sceneWidth = width;
-        sceneHeight = height;
+        SceneWidth = width;
+        SceneHeight = height;
         _instance?.RefreshLayers();
     }
 
@@ -134,7 +134,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     /// <summary>Fits every layer again; nothing before the scene has a height.</summary>
     public void RefreshLayers()
     {
-        if (sceneHeight == 0)
+        if (SceneHeight == 0)
             return;
         foreach (var layer in _layers)
             layer.FitToCamera();
@@ -152,7 +152,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                 }
                 catch (Exception e)
                 {
-                    Log.WarningOnce($"Scene: destroying an object failed: {e.Message}");
+                    Faults.Contain(e, "Scene: destroying an object", Loop);
                 }
             }
 
@@ -167,7 +167,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             }
             catch (Exception e)
             {
-                Log.WarningOnce($"Scene: destroying layer \"{layer.Name}\" failed: {e.Message}");
+                Faults.Contain(e, $"Scene: destroying layer \"{layer.Name}\"", Loop);
             }
         }
 
@@ -272,8 +272,8 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
         _objects ??= new OrderedDictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var layer in _layers)
         {
-            layer.colour = layer.fromColour = Color.White;
-            layer.saturation = layer.fromSaturation = 1f;
+            layer.Colour = layer.FromColour = Color.White;
+            layer.Saturation = layer.FromSaturation = 1f;
             ApplyLayerColour(layer);
         }
 
@@ -286,15 +286,15 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                 o.Destroy();
                 // The record is dropped, so its root leaves the camera root too; otherwise every state
                 // would leave dead roots behind for the rest of the chapter.
-                o.root.Parent?.RemoveChild(o.root);
+                o.Root.Parent?.RemoveChild(o.Root);
                 _objects.Remove(id);
                 continue;
             }
 
             o.SetVisible(false);
-            o.root.Prune(p.nodeKeys);
-            o.imposter?.Destroy();
-            o.imposter = null;
+            o.Root.Prune(p.NodeKeys);
+            o.Imposter?.Destroy();
+            o.Imposter = null;
         }
 
         foreach (var (id, p) in prepared)
@@ -306,11 +306,11 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                 o.SetVisible(false);
             }
 
-            o.setObjectVars = p.setObjectVars;
+            o.SetObjectVars = p.SetObjectVars;
         }
 
         UpdateDrawOrder();
-        cameraTarget = new MoveCameraXY { x = 0, y = 0, scale = 1 };
+        CameraTarget = new MoveCameraXY { x = 0, y = 0, scale = 1 };
         SetCamera(0, 0, 1);
     }
 
@@ -337,7 +337,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
         catch (Exception e)
         {
             // The rest of the objects step again next frame.
-            Log.WarningOnce($"Scene: stepping an object failed: {e.Message}");
+            Faults.Contain(e, "Scene: stepping an object", Loop);
         }
     }
 
@@ -359,12 +359,12 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                         return null;
                     if (string.IsNullOrEmpty(add.objectID))
                         continue;
-                    var p = new PreparedObject { description = GetDescription(add.descriptionID) };
+                    var p = new PreparedObject { Description = GetDescription(add.descriptionID) };
                     result[add.objectID] = p;
-                    if (p.description is not null)
-                        PreloadTree(loader, p.nodeKeys, p.description, p.variables);
+                    if (p.Description is not null)
+                        PreloadTree(loader, p.NodeKeys, p.Description, p.Variables);
                     else
-                        p.description = new EmptyNodeDescription(add.descriptionID);
+                        p.Description = new EmptyNodeDescription(add.descriptionID);
                     break;
                 }
                 case SetObjectVars vars:
@@ -375,11 +375,11 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
                     if (vars.variables is not null)
                     {
                         foreach (var (key, value) in vars.variables)
-                            p.variables[key] = value;
+                            p.Variables[key] = value;
                     }
 
-                    p.setObjectVars.Add(vars);
-                    PreloadTree(loader, p.nodeKeys, p.description, p.variables);
+                    p.SetObjectVars.Add(vars);
+                    PreloadTree(loader, p.NodeKeys, p.Description, p.Variables);
                     break;
                 }
             }
@@ -392,7 +392,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
 
     /// <summary>
     /// Stacks the layers (the first farthest back, each spanning one slot per object) and renumbers the
-    /// objects by <see cref="SceneObject.order"/>, higher in front, equal orders kept in map order.
+    /// objects by <see cref="SceneObject.Order"/>, higher in front, equal orders kept in map order.
     /// </summary>
     public void UpdateDrawOrder()
     {
@@ -402,10 +402,10 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
         var c = _objects.Count;
         for (var i = 0; i < n; i++)
             _layers[i].SetDepth(ObjectZSpacing * (c * (n - i)));
-        var sorted = _objects.Values.OrderBy(o => o.order).ToArray();
+        var sorted = _objects.Values.OrderBy(o => o.Order).ToArray();
         for (var k = 0; k < sorted.Length; k++)
         {
-            sorted[k].order = k;
+            sorted[k].Order = k;
             sorted[k].SetZ(-k * ObjectZSpacing);
         }
     }
@@ -450,12 +450,12 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
         SceneObject? hit = null;
         foreach (var o in _objects.Values.ToArray())
         {
-            if (!o.IsVisible || o.nextID is null)
+            if (!o.IsVisible || o.NextID is null)
                 continue;
             try
             {
                 var w = camera.ScreenToWorldPoint(new Vector3(x, y, 0));
-                if (o.root.HitTest(new Vector2(w.X, w.Y)))
+                if (o.Root.HitTest(new Vector2(w.X, w.Y)))
                 {
                     hit = o;
                     break;
@@ -463,14 +463,14 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             }
             catch (Exception e)
             {
-                Log.WarningOnce($"Scene: testing a tap on an object failed: {e.Message}");
+                Faults.Contain(e, "Scene: testing a tap on an object", Loop);
             }
         }
 
         if (hit is null)
             return false;
-        var next = hit.nextID;
-        hit.nextID = null;
+        var next = hit.NextID;
+        hit.NextID = null;
         Engine.Engine.Jump(next, true, null);
         return true;
     }

@@ -6,7 +6,7 @@ namespace Novaro.Player.Scene;
 
 /// <summary>
 /// One named layer of the scene: an engine object ("layer&lt;name&gt;") fitted so that the scene's
-/// space (0 to <see cref="Scene2D.sceneWidth"/> by 0 to <see cref="Scene2D.sceneHeight"/>, origin at
+/// space (0 to <see cref="Scene2D.SceneWidth"/> by 0 to <see cref="Scene2D.SceneHeight"/>, origin at
 /// the lower left) is centred on the parent and its height fills the camera's view. The layer draws
 /// nothing itself; its tint reaches the nodes through <see cref="NodeInstance.SetColor"/>.
 /// </summary>
@@ -19,35 +19,35 @@ public sealed class SceneLayer
     public SceneLayer(string name, Camera? camera, EngineObject? parent)
     {
         Name = name;
-        this.camera = camera;
+        this.Camera = camera;
         var obj = new EngineObject("layer<" + name + ">");
         if (parent is not null)
         {
             obj.SetParent(parent, keepWorldPlacement: true);
             obj.Layer = parent.Layer;
         }
-        root = obj;
+        Root = obj;
         FitToCamera();
     }
 
     public string Name { get; }
 
     /// <summary>The layer's own object; null after <see cref="Destroy"/>.</summary>
-    public EngineObject? root { get; private set; }
+    public EngineObject? Root { get; private set; }
 
     /// <summary>The camera the layer is fitted to; without one it is never fitted.</summary>
-    public Camera? camera;
+    public Camera? Camera;
 
     /// <summary>The tint of everything on the layer.</summary>
-    public Color colour = Color.White;
+    public Color Colour = Color.White;
 
     /// <summary>The tint at the start of a running tint change.</summary>
-    public Color fromColour = Color.White;
+    public Color FromColour = Color.White;
 
-    public float saturation = 1f;
+    public float Saturation = 1f;
 
     /// <summary>The saturation at the start of a running change.</summary>
-    public float fromSaturation = 1f;
+    public float FromSaturation = 1f;
 
     /// <summary>
     /// Scales the layer by u = 2 × the camera's orthographic size / scene height (world units per scene
@@ -56,28 +56,28 @@ public sealed class SceneLayer
     /// </summary>
     public void FitToCamera()
     {
-        if (camera is null || root is null || Scene2D.sceneHeight == 0)
+        if (Camera is null || Root is null || Scene2D.SceneHeight == 0)
             return;
-        var u = 2f * camera.OrthographicSize / Scene2D.sceneHeight;
-        root.LocalScale = new Vector3(u, u, 1);
-        root.LocalPosition = new Vector3(-0.5f * u * Scene2D.sceneWidth, -0.5f * u * Scene2D.sceneHeight, root.LocalPosition.Z);
+        var u = 2f * Camera.OrthographicSize / Scene2D.SceneHeight;
+        Root.LocalScale = new Vector3(u, u, 1);
+        Root.LocalPosition = new Vector3(-0.5f * u * Scene2D.SceneWidth, -0.5f * u * Scene2D.SceneHeight, Root.LocalPosition.Z);
     }
 
     /// <summary>Sets the layer's local depth, keeping x and y; a larger depth lies farther back.</summary>
     public void SetDepth(float z)
     {
-        if (root is null)
+        if (Root is null)
             return;
-        var p = root.LocalPosition;
-        root.LocalPosition = new Vector3(p.X, p.Y, z);
+        var p = Root.LocalPosition;
+        Root.LocalPosition = new Vector3(p.X, p.Y, z);
     }
 
     /// <summary>Destroys the layer object with everything below it; a second call does nothing.</summary>
     public void Destroy()
     {
-        if (root is null)
+        if (Root is null)
             return;
-        root.Destroy();
-        root = null;
+        Root.Destroy();
+        Root = null;
     }
 }

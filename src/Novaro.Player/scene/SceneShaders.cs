@@ -122,16 +122,17 @@ public static class SceneShaders
         }
         """;
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
-    /// <summary>Registers the shaders once; safe to call from anywhere, any number of times.</summary>
-    public static void EnsureRegistered()
+    /// <summary>Registers the shaders once; safe to call any number of times, from any thread.</summary>
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         Shader.Register(Image, BuiltinShaders.StandardVertex, ImageFragment, BlendState.AlphaBlend);
         Shader.Register(Fade, BuiltinShaders.StandardVertex, FadeFragment, BlendState.Premultiplied);
         Shader.Register(Blur, BuiltinShaders.StandardVertex, BlurFragment, BlendState.Premultiplied);
         Shader.Register(Wipe, BuiltinShaders.StandardVertex, WipeFragment, BlendState.Premultiplied);
+        return true;
     }
 }

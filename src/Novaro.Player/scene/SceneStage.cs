@@ -89,7 +89,7 @@ public sealed class SceneStage
         Scene2D.MediaRequests = media;
         Scene2D.MediaSpawner = media;
 
-        SceneShaders.EnsureRegistered();
+        SceneShaders.Register();
         var moduleObject = new EngineObject("Scene2D", top);
         var scene = new Scene2D
         {

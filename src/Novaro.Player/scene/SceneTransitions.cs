@@ -43,7 +43,7 @@ public sealed class SceneTransitions : Component, IEngineModule
     /// <summary>How a shader is found by name (tests count the searches).</summary>
     internal Func<string, RuntimeShader?> findShader = name =>
     {
-        TransitionShaders.EnsureRegistered();
+        TransitionShaders.Register();
         return RuntimeShader.Find(name);
     };
 
@@ -144,7 +144,7 @@ public sealed class SceneTransitions : Component, IEngineModule
             // Drawn only while an overlay shows, so an idle module costs the frame nothing.
             Enabled = false,
         });
-        TransitionShaders.EnsureRegistered();
+        TransitionShaders.Register();
         _fadeTransition = MakeOverlay("fade", RuntimeShader.Find(TransitionShaders.Fade));
         _maskTransition = MakeOverlay("mask", RuntimeShader.Find(TransitionShaders.Mask));
         _blendTransition = MakeOverlay("blend", RuntimeShader.Find(TransitionShaders.Blend));

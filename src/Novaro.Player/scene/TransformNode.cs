@@ -19,6 +19,37 @@ public sealed class TransformNode : Component, INodeType
 
         /// <summary>Appends a child description, making the list on first use.</summary>
         public void AddChild(NodeDescription child) => (children ??= []).Add(child);
+
+        /// <summary>A group takes a new place and scale in place when it keeps as many children, each of which updates in place.</summary>
+        public override bool UpdateInPlace(NodeInstance? node, NodeDescription updated)
+        {
+            if (updated is not Description newGroup)
+                return false;
+            if ((children is null) != (newGroup.children is null)
+                || (children is { } a && newGroup.children is { } b && a.Count != b.Count))
+                return false;
+            var group = node as TransformNodeInstance;
+            if (group is not null)
+            {
+                if (x != newGroup.x)
+                    group.SetX(newGroup.x);
+                if (y != newGroup.y)
+                    group.SetY(newGroup.y);
+                if (scale != newGroup.scale)
+                    group.SetScale(newGroup.scale);
+            }
+
+            if (newGroup.children is null)
+                return true;
+            for (var i = 0; i < newGroup.children.Count; i++)
+            {
+                var child = newGroup.children[i];
+                if (!Scene2D.PartialUpdate(group?.FindChild(child?.id), children![i], child))
+                    return false;
+            }
+
+            return true;
+        }
     }
 
     /// <summary>The description's children; the variables play no part.</summary>

@@ -214,19 +214,20 @@ public static class TransitionShaders
         }
         """;
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
-    /// <summary>Registers every transition shader once; later calls do nothing.</summary>
-    public static void EnsureRegistered()
+    /// <summary>Registers every transition shader once; safe to call any number of times, from any thread.</summary>
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         Register(Fade, FadeFragment);
         Register(Mask, MaskFragment);
         Register(Blend, BlendFragment);
         Register(PageCurl, PageCurlFragment);
         Register(WaterDrop, WaterDropFragment);
         Register(SimpleZoom, SimpleZoomFragment);
+        return true;
     }
 
     private static void Register(string name, string fragment) =>

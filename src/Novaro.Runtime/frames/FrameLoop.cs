@@ -62,6 +62,7 @@ public sealed class FrameLoop
     /// <summary>
     /// When true, an exception from a hook, callback or routine is logged and then thrown out of
     /// <see cref="RunFrame"/> (tests); when false it is logged and the frame goes on (the app).
+    /// Faults contained through <see cref="Faults"/> during this loop's frames follow the same setting.
     /// </summary>
     public bool RethrowExceptions { get; set; }
 
@@ -85,6 +86,7 @@ public sealed class FrameLoop
     {
         if (Phase != FramePhase.Idle)
             throw new InvalidOperationException("RunFrame was called from inside a frame.");
+        var outer = Faults.EnterFrame(this);
         try
         {
             double now = _clock.Seconds;
@@ -131,6 +133,7 @@ public sealed class FrameLoop
         finally
         {
             Phase = FramePhase.Idle;
+            Faults.LeaveFrame(outer);
         }
     }
 
@@ -189,13 +192,12 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>Logs a failure of game code; rethrows when the loop says so or there is no loop to go on with.</summary>
-    internal static void ReportHookFailure(FrameLoop? loop, string where, Exception ex)
-    {
-        Log.Error($"{where} failed: {ex}");
-        if (loop is null || loop.RethrowExceptions)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
-    }
+    /// <summary>
+    /// Reports a failure of game code through <see cref="Faults"/>; rethrows when the loop says so or there
+    /// is no loop to go on with.
+    /// </summary>
+    internal static void ReportHookFailure(FrameLoop? loop, string where, Exception ex) =>
+        Faults.Report(ex, where, loop is null || loop.RethrowExceptions);
 
     internal void AddRoot(EngineObject root) => _roots.Add(root);
 

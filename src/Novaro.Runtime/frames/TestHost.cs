@@ -51,9 +51,19 @@ public sealed class TestHost
     /// Runs frames until <paramref name="condition"/> holds (tested before each frame, so none run when it
     /// already holds), at most <paramref name="maxFrames"/>. Answers the frames run; throws
     /// <see cref="TimeoutException"/> naming <paramref name="description"/> when the cap is reached first.
+    /// <paramref name="betweenFrames"/>, when given, runs after each frame that left the condition false:
+    /// a short wait for work on other threads (a reply, a pool job) so the frames are not spent at once.
     /// </summary>
-    public int StepUntil(Func<bool> condition, int maxFrames, string? description = null)
+    public int StepUntil(Func<bool> condition, int maxFrames, string? description = null, Action? betweenFrames = null) =>
+        StepUntil(StepFrame, condition, maxFrames, description, betweenFrames);
+
+    /// <summary>
+    /// The same loop over any <paramref name="step"/> (a component's own update, a client's poll), for
+    /// code that runs its frames without a host.
+    /// </summary>
+    public static int StepUntil(Action step, Func<bool> condition, int maxFrames, string? description = null, Action? betweenFrames = null)
     {
+        ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
         for (int frames = 0; ; frames++)
@@ -62,7 +72,9 @@ public sealed class TestHost
                 return frames;
             if (frames == maxFrames)
                 throw new TimeoutException($"Still waiting for {description ?? "the condition"} after {maxFrames} frames.");
-            StepFrame();
+            if (frames > 0)
+                betweenFrames?.Invoke();
+            step();
         }
     }
 }

@@ -80,7 +80,11 @@ public static class Log
     }
 
     /// <summary>Forgets which texts were logged once (tests).</summary>
-    internal static void ResetOnce() => Once.Clear();
+    internal static void ResetOnce()
+    {
+        Once.Clear();
+        Faults.ResetSeen();
+    }
 }
 
 /// <summary>Receives every log line.</summary>

@@ -47,14 +47,15 @@ public static class BuiltinShaders
         }
         """;
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
-    /// <summary>Registers the built-ins once (Shader.Find calls it).</summary>
-    public static void EnsureRegistered()
+    /// <summary>Registers the built-ins once (Shader.Find calls it); safe to call any number of times, from any thread.</summary>
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         Shader.Register(Unlit, StandardVertex, UnlitFragment);
         Shader.Register(Blit, StandardVertex, BlitFragment, BlendState.Opaque);
+        return true;
     }
 }

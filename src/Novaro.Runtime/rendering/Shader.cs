@@ -72,7 +72,7 @@ public sealed partial class Shader
     /// <summary>The shader registered under the name; null, with an error logged once per name, when there is none.</summary>
     public static Shader? Find(string? name)
     {
-        BuiltinShaders.EnsureRegistered();
+        BuiltinShaders.Register();
         if (!string.IsNullOrEmpty(name) && Registry.TryGetValue(name, out var shader))
             return shader;
         Log.ErrorOnce($"Shader not found: \"{name}\"");

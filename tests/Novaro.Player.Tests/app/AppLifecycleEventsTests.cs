@@ -9,7 +9,7 @@ public sealed class AppLifecycleEventsTests
     private readonly TestHost _host = new();
 
     [Fact]
-    public void Callbacks_arrive_in_the_life_cycle_order()
+    public void CallbacksArriveInTheLifeCycleOrder()
     {
         var log = new List<string>();
         var events = new AppLifecycleEvents(
@@ -20,7 +20,7 @@ public sealed class AppLifecycleEventsTests
             paused => log.Add($"pause {paused}"));
 
         Assert.Equal(["enabled True"], log);
-        Assert.True(events.host.HideInHierarchy);
+        Assert.True(events.Host.HideInHierarchy);
         _host.StepFrames(2);
         _host.Loop.SetApplicationPaused(true);
         _host.Loop.SetApplicationPaused(false);
@@ -33,7 +33,7 @@ public sealed class AppLifecycleEventsTests
     }
 
     [Fact]
-    public void Missing_callbacks_are_skipped()
+    public void MissingCallbacksAreSkipped()
     {
         // The app flow registers only its frame step and its pause handler.
         int frames = 0;

@@ -18,7 +18,7 @@ public sealed class BuildInfoTests : IDisposable
     }
 
     [Fact]
-    public void The_build_description_reaches_the_reporter_uncut_and_the_log()
+    public void TheBuildDescriptionReachesTheReporterUncutAndTheLog()
     {
         string longId = new('b', 2000);
         BuildInfo.ResourceText = () => $$"""{"buildID":"{{longId}}","date":"2026-12-30","gitCommit":"abc123"}""";
@@ -35,7 +35,7 @@ public sealed class BuildInfoTests : IDisposable
     [InlineData("{}", false)]
     [InlineData("{not json", true)]
     [InlineData("[1]", true)]
-    public void Missing_or_unreadable_descriptions(string? text, bool unknown)
+    public void MissingOrUnreadableDescriptions(string? text, bool unknown)
     {
         BuildInfo.ResourceText = () => text;
         using var log = new CapturingLogSink();
@@ -54,7 +54,7 @@ public sealed class BuildInfoTests : IDisposable
     }
 
     [Fact]
-    public void The_build_carries_its_description()
+    public void TheBuildCarriesItsDescription()
     {
         var text = BuildInfo.ReadEmbedded();
         Assert.NotNull(text);

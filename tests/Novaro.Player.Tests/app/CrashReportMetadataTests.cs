@@ -13,7 +13,7 @@ public sealed class CrashReportMetadataTests : IDisposable
     public void Dispose() => CrashReportMetadata.Reporter = null;
 
     [Fact]
-    public void Values_are_cut_to_1024_units_and_missing_ones_stored_empty()
+    public void ValuesAreCutTo1024UnitsAndMissingOnesStoredEmpty()
     {
         CrashReportMetadata.SetUi(new string('u', 1025));
         CrashReportMetadata.SetAd(new string('a', 1024));
@@ -29,7 +29,7 @@ public sealed class CrashReportMetadataTests : IDisposable
     }
 
     [Fact]
-    public void Each_setter_writes_its_own_key()
+    public void EachSetterWritesItsOwnKey()
     {
         CrashReportMetadata.SetAd("rv");
         CrashReportMetadata.SetUi("mm");
@@ -45,7 +45,7 @@ public sealed class CrashReportMetadataTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_or_failing_reporter_never_reaches_the_caller()
+    public void AMissingOrFailingReporterNeverReachesTheCaller()
     {
         CrashReportMetadata.Reporter = null;
         CrashReportMetadata.SetUi("mm");
@@ -55,7 +55,7 @@ public sealed class CrashReportMetadataTests : IDisposable
     }
 
     [Fact]
-    public void The_file_stand_in_keeps_the_latest_pairs_as_json()
+    public void TheFileStandInKeepsTheLatestPairsAsJson()
     {
         var dir = Path.Combine(Path.GetTempPath(), "novaro-crash-" + Guid.NewGuid().ToString("N"));
         try

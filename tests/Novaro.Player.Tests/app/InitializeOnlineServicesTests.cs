@@ -19,7 +19,7 @@ public sealed class InitializeOnlineServicesTests : IDisposable
     [InlineData(OnlineServicesState.Uninitialized, 1)]
     [InlineData(OnlineServicesState.Initializing, 0)]
     [InlineData(OnlineServicesState.Initialized, 0)]
-    public void Initialises_only_services_that_have_not_started(OnlineServicesState state, int calls)
+    public void InitialisesOnlyServicesThatHaveNotStarted(OnlineServicesState state, int calls)
     {
         var services = new FakeServices(state, () => Task.CompletedTask);
         LocalOnlineServices.Current = services;
@@ -29,7 +29,7 @@ public sealed class InitializeOnlineServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_is_logged_from_the_frame_loop_and_not_retried()
+    public void AFailureIsLoggedFromTheFrameLoopAndNotRetried()
     {
         var completion = new TaskCompletionSource();
         var services = new FakeServices(OnlineServicesState.Uninitialized, () => completion.Task);
@@ -46,7 +46,7 @@ public sealed class InitializeOnlineServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_to_start_is_logged()
+    public void AFailureToStartIsLogged()
     {
         LocalOnlineServices.Current = new FakeServices(OnlineServicesState.Uninitialized, () => throw new InvalidOperationException("refused"));
         using var log = new CapturingLogSink();

@@ -6,7 +6,7 @@ namespace Novaro.Player.Tests.App;
 public sealed class LegacyVarsDataTests
 {
     [Fact]
-    public void Legacy_variables_go_into_both_maps_with_invariant_numbers()
+    public void LegacyVariablesGoIntoBothMapsWithInvariantNumbers()
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
@@ -32,7 +32,7 @@ public sealed class LegacyVarsDataTests
     [InlineData("[1,2]")]
     [InlineData("{\"fvar\":")]
     [InlineData("{\"a\":[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]}")]
-    public void Text_that_is_not_an_object_gives_null(string? json)
+    public void TextThatIsNotAnObjectGivesNull(string? json)
     {
         Assert.Null(LegacyVarsData.FromJson(json));
     }

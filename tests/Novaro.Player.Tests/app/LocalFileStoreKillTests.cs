@@ -21,7 +21,7 @@ public sealed class LocalFileStoreKillTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_kill_at_any_point_leaves_the_old_or_the_new_content()
+    public void AKillAtAnyPointLeavesTheOldOrTheNewContent()
     {
         string childDll = Path.Combine(AppContext.BaseDirectory, "Novaro.Player.Tests.Child.dll");
         Assert.True(File.Exists(childDll), childDll);

@@ -14,7 +14,7 @@ public sealed class LocalFileStoreTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void Frame_of_a_known_text_has_lengths_crc_and_raw_deflate()
+    public void FrameOfAKnownTextHasLengthsCrcAndRawDeflate()
     {
         Assert.True(LocalFileStore.WriteText("check.txt", "123456789"));
         var file = File.ReadAllBytes(_folder.PathOf("check.txt"));
@@ -52,14 +52,14 @@ public sealed class LocalFileStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTripData))]
-    public void Written_bytes_read_back_unchanged(byte[] data)
+    public void WrittenBytesReadBackUnchanged(byte[] data)
     {
         Assert.True(LocalFileStore.Write("data.bin", data));
         Assert.Equal(data, LocalFileStore.Read("data.bin"));
     }
 
     [Fact]
-    public void Empty_null_and_empty_text_are_valid_empty_frames()
+    public void EmptyNullAndEmptyTextAreValidEmptyFrames()
     {
         foreach (var write in new Func<bool>[]
                  {
@@ -79,7 +79,7 @@ public sealed class LocalFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_moves_the_last_good_version_to_the_backup()
+    public void EachWriteMovesTheLastGoodVersionToTheBackup()
     {
         // (written, expected file, expected backup); null: no such file.
         (string Write, string File, string? Backup)[] steps =
@@ -98,7 +98,7 @@ public sealed class LocalFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_is_replaced_but_never_moved_over_a_good_backup()
+    public void ADamagedFileIsReplacedButNeverMovedOverAGoodBackup()
     {
         LocalFileStore.WriteText("cfg.dat", "old");
         LocalFileStore.WriteText("cfg.dat", "good");
@@ -111,7 +111,7 @@ public sealed class LocalFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void With_only_the_backup_left_reads_take_it_and_the_next_write_keeps_it()
+    public void WithOnlyTheBackupLeftReadsTakeItAndTheNextWriteKeepsIt()
     {
         LocalFileStore.WriteText("anl.dat", "first");
         LocalFileStore.WriteText("anl.dat", "second");
@@ -142,7 +142,7 @@ public sealed class LocalFileStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_frame_falls_back_to_the_backup_or_null(string what, Func<byte[], byte[]> damage)
+    public void ADamagedFrameFallsBackToTheBackupOrNull(string what, Func<byte[], byte[]> damage)
     {
         _ = what;
         var text = string.Concat(Enumerable.Repeat("some settings text ", 20));
@@ -169,7 +169,7 @@ public sealed class LocalFileStoreTests : IDisposable
     [InlineData("..\\outside")]
     [InlineData("C:\\outside")]
     [InlineData("a\0b")]
-    public void Names_that_escape_the_folder_are_refused_with_a_log_line(string name)
+    public void NamesThatEscapeTheFolderAreRefusedWithALogLine(string name)
     {
         using var log = new CapturingLogSink();
         Assert.False(LocalFileStore.Write(name, [1]));
@@ -183,7 +183,7 @@ public sealed class LocalFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void Empty_names_and_oversized_data_are_refused()
+    public void EmptyNamesAndOversizedDataAreRefused()
     {
         Assert.False(LocalFileStore.Write(null, [1]));
         Assert.False(LocalFileStore.Write("", [1]));
@@ -194,6 +194,20 @@ public sealed class LocalFileStoreTests : IDisposable
         LocalFileStore.WriteText("big", "kept");
         Assert.False(LocalFileStore.Write("big", new byte[LocalFileStore.MaxDataLength + 1]));
         Assert.Equal("kept", LocalFileStore.ReadText("big"));
+    }
+
+    [Fact]
+    public void AWriteThatFailsOnDiskLogsTheFileAndTheReason()
+    {
+        Log.ResetOnce();
+        using var log = new CapturingLogSink();
+        // A folder where the file should be: the final rename can't replace it.
+        Directory.CreateDirectory(Path.Combine(_folder.PathOf("blocked"), "inside"));
+
+        Assert.False(LocalFileStore.WriteText("blocked", "x"));
+        var line = Assert.Single(log.Messages, m => m.Contains("blocked", StringComparison.Ordinal));
+        Assert.Contains("writing failed: ", line, StringComparison.Ordinal);
+        Assert.Contains("Exception: ", line, StringComparison.Ordinal);
     }
 
     private string? ReadRaw(string name)

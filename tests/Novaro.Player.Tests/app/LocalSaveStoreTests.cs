@@ -33,7 +33,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     private string? StoredCommand() => Stored("English/save.data")?.data?.commandId;
 
     [Fact]
-    public void First_start_has_no_save_point_and_the_first_one_is_written_per_language()
+    public void FirstStartHasNoSavePointAndTheFirstOneIsWrittenPerLanguage()
     {
         _store.Load("user-1", "English");
         Assert.Null(_store.GetSaveData());
@@ -52,7 +52,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_old_top_level_save_is_read_for_any_language_and_left_in_place()
+    public void TheOldTopLevelSaveIsReadForAnyLanguageAndLeftInPlace()
     {
         var old = BinarySerializer.Serialize(new LocalSaveData { data = Save("ep1", "ch2", "old") })!;
         LocalFileStore.Write("save.data", old);
@@ -66,7 +66,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Deferred_positions_are_written_two_seconds_after_the_last_or_at_the_sixth()
+    public void DeferredPositionsAreWrittenTwoSecondsAfterTheLastOrAtTheSixth()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1", "start"));
@@ -91,7 +91,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_debounced_write_calls_its_remembered_callback_once()
+    public void TheDebouncedWriteCallsItsRememberedCallbackOnce()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1"));
@@ -104,7 +104,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_deferred_id_is_no_request_but_an_immediate_one_writes_again()
+    public void AnUnchangedDeferredIdIsNoRequestButAnImmediateOneWritesAgain()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1", "same"));
@@ -121,7 +121,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_long_frame_counts_as_a_fifth_of_a_second()
+    public void ALongFrameCountsAsAFifthOfASecond()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1"));
@@ -135,7 +135,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_point_of_the_same_chapter_keeps_the_position_and_another_chapter_replaces_it()
+    public void ASavePointOfTheSameChapterKeepsThePositionAndAnotherChapterReplacesIt()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1", "deep"));
@@ -150,7 +150,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_player_variable_is_never_written()
+    public void ThePlayerVariableIsNeverWritten()
     {
         _variables["player"] = "Alex";
         _store.Load("u", "English");
@@ -165,7 +165,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Loading_another_language_flushes_a_pending_write_to_the_previous_file()
+    public void LoadingAnotherLanguageFlushesAPendingWriteToThePreviousFile()
     {
         _store.Load("u", "English");
         _store.SetSaveData(Save("ep1", "ch1"));
@@ -178,7 +178,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_save_point_nothing_is_written_and_play_goes_on()
+    public void WithoutASavePointNothingIsWrittenAndPlayGoesOn()
     {
         var fresh = new LocalSaveStore(() => _variables);
         int called = 0;
@@ -192,7 +192,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_does_not_deserialise_is_logged_and_starts_empty()
+    public void ASaveThatDoesNotDeserialiseIsLoggedAndStartsEmpty()
     {
         LocalFileStore.Write("English/save.data", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]);
         using var log = new CapturingLogSink();
@@ -203,7 +203,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_save_survives_the_writes_that_follow()
+    public void AnUnreadableSaveSurvivesTheWritesThatFollow()
     {
         byte[] unreadable = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
         LocalFileStore.Write("English/save.data", unreadable);
@@ -218,7 +218,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     [InlineData("")]
     [InlineData("../..")]
     [InlineData("a/b")]
-    public void Language_titles_never_escape_the_user_data_folder(string? language)
+    public void LanguageTitlesNeverEscapeTheUserDataFolder(string? language)
     {
         _store.Load("u", language);
         _store.SetSaveData(Save("ep1", "ch1", "kept"));
@@ -237,7 +237,7 @@ public sealed class LocalSaveStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Comparisons))]
-    public void Compare_ignores_case_and_variables(SaveData? other, bool equal)
+    public void CompareIgnoresCaseAndVariables(SaveData? other, bool equal)
     {
         var save = new SaveData { episodeId = "ep1", chapterId = "ch1", commandId = "c1", nickName = "alex", variables = new() { ["x"] = "1" } };
         Assert.Equal(equal, save.Compare(other));

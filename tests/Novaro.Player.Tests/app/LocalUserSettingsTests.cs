@@ -12,7 +12,7 @@ public sealed class LocalUserSettingsTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_missing_file_gives_the_defaults_which_read_back_unchanged()
+    public void AMissingFileGivesTheDefaultsWhichReadBackUnchanged()
     {
         var settings = LocalUserSettings.Read("cfg.dat");
         Assert.Equal((1f, 0.6f, 0.5f, true), (settings.mainVolume, settings.textBackgroundAlpha, settings.autoModeSpeed, settings.textAnimation));
@@ -25,7 +25,7 @@ public sealed class LocalUserSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Changed_settings_round_trip_and_the_file_name_is_not_stored()
+    public void ChangedSettingsRoundTripAndTheFileNameIsNotStored()
     {
         var settings = LocalUserSettings.Read("cfg.dat");
         settings.mainVolume = 0.25f;
@@ -45,7 +45,7 @@ public sealed class LocalUserSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_written_before_a_field_existed_reads_that_field_at_its_default()
+    public void AFileWrittenBeforeAFieldExistedReadsThatFieldAtItsDefault()
     {
         // An older settings record without the review fields, stored under a name of the same length that is
         // then patched to the real one.
@@ -61,7 +61,7 @@ public sealed class LocalUserSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_or_out_of_range_settings_fall_back_to_defaults()
+    public void DamagedOrOutOfRangeSettingsFallBackToDefaults()
     {
         LocalFileStore.Write("cfg.dat", Encoding.UTF8.GetBytes("not a record"));
         Assert.Equal(1f, LocalUserSettings.Read("cfg.dat").mainVolume);

@@ -27,7 +27,7 @@ public sealed class RoutineRunnerTests : IDisposable
     }
 
     [Fact]
-    public void The_first_step_runs_inside_run_and_later_ones_follow_the_frame_clock()
+    public void TheFirstStepRunsInsideRunAndLaterOnesFollowTheFrameClock()
     {
         var routine = RoutineRunner.Run(Steps());
         Assert.Equal(["first 0"], _log);
@@ -41,7 +41,7 @@ public sealed class RoutineRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_stopped_routine_takes_no_further_step()
+    public void AStoppedRoutineTakesNoFurtherStep()
     {
         var routine = RoutineRunner.Run(Steps());
         RoutineRunner.Stop(routine);
@@ -51,7 +51,7 @@ public sealed class RoutineRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_before_any_run_creates_the_host_and_stops_nothing()
+    public void StopBeforeAnyRunCreatesTheHostAndStopsNothing()
     {
         Assert.Null(RoutineRunner.Host);
         RoutineRunner.Stop(null);
@@ -63,7 +63,7 @@ public sealed class RoutineRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_host_is_made_again_and_a_missing_loop_is_a_clear_error()
+    public void ADestroyedHostIsMadeAgainAndAMissingLoopIsAClearError()
     {
         RoutineRunner.Init();
         var first = RoutineRunner.Host!;

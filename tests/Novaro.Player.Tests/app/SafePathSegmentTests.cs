@@ -13,7 +13,7 @@ public sealed class SafePathSegmentTests
     [InlineData("Português (Brasil)")]
     [InlineData("简体中文")]
     [InlineData("Bahasa Indonesia")]
-    public void Ordinary_titles_stay_readable_and_unchanged(string title)
+    public void OrdinaryTitlesStayReadableAndUnchanged(string title)
     {
         Assert.Equal(title, SafePathSegment.From(title));
     }
@@ -36,7 +36,7 @@ public sealed class SafePathSegmentTests
     [InlineData("lpt1.txt")]
     [InlineData("\ud800lone")]
     [InlineData("~")]
-    public void Unsafe_text_becomes_one_contained_segment(string? text)
+    public void UnsafeTextBecomesOneContainedSegment(string? text)
     {
         string segment = SafePathSegment.From(text);
         Assert.NotEqual(text, segment);
@@ -51,7 +51,7 @@ public sealed class SafePathSegmentTests
     }
 
     [Fact]
-    public void Different_texts_never_share_a_segment()
+    public void DifferentTextsNeverShareASegment()
     {
         string[] texts = ["a/b", "a_b", "a\\b", "a:b", "", "_", "..", ".", "x.", "x", "a_b~07f4401c"];
         var segments = texts.Select(SafePathSegment.From).ToArray();
@@ -59,7 +59,7 @@ public sealed class SafePathSegmentTests
     }
 
     [Fact]
-    public void Long_text_is_cut_to_the_byte_limit_without_splitting_characters()
+    public void LongTextIsCutToTheByteLimitWithoutSplittingCharacters()
     {
         string segment = SafePathSegment.From(string.Concat(Enumerable.Repeat("日本", 200)));
         Assert.InRange(Encoding.UTF8.GetByteCount(segment), 1, SafePathSegment.MaxBytes);

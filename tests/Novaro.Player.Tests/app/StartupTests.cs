@@ -47,7 +47,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_build_with_one_scene_launches_at_once_with_the_frame_pacing_set()
+    public void ABuildWithOneSceneLaunchesAtOnceWithTheFramePacingSet()
     {
         var scenes = new AppSceneList(_host.Loop, [Scene("Boot", 0)]);
         AppStartup.Start(_host.Loop, scenes, _pacing, () => _log.Add("launch"));
@@ -58,7 +58,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void Scenes_load_one_after_another_and_the_last_becomes_active()
+    public void ScenesLoadOneAfterAnotherAndTheLastBecomesActive()
     {
         var scenes = new AppSceneList(_host.Loop, [Scene("Boot", 0), Scene("Story", 3), Scene("Interface", 2)]);
         AppStartup.Start(_host.Loop, scenes, _pacing, () => _log.Add("launch"));
@@ -71,7 +71,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_already_loaded_is_skipped_and_not_made_active()
+    public void ASceneAlreadyLoadedIsSkippedAndNotMadeActive()
     {
         var scenes = new AppSceneList(_host.Loop, [Scene("Boot", 0), Scene("Story", 1), Scene("Interface", 0)]);
         scenes.LoadAsync(2);
@@ -85,7 +85,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_build_starts_the_online_services_from_its_first_scene()
+    public void TheDesktopBuildStartsTheOnlineServicesFromItsFirstScene()
     {
         var previous = LocalOnlineServices.Current;
         var services = new LocalOnlineServices();

@@ -19,7 +19,7 @@ public sealed class AudioEngineTests : IDisposable
     public AudioEngineTests()
     {
         _audio = new EngineObject("audio", _story.Root).AddComponent(Audio.Create(_mixer));
-        ResProvider.provider = new MemoryProvider
+        ResProvider.Provider = new MemoryProvider
         {
             ["bgm/m"] = TestAudio.Wav(0.5f, 10 * AudioMixer.SampleRate),
             ["sfx/s"] = TestAudio.Wav(0.25f, AudioMixer.SampleRate),
@@ -44,17 +44,17 @@ public sealed class AudioEngineTests : IDisposable
     private void Pull(int frames) => _mixer.Mix(new float[frames * 2]);
 
     [Fact]
-    public void Music_played_again_by_the_next_state_goes_on_and_stops_in_a_state_without_it()
+    public void MusicPlayedAgainByTheNextStateGoesOnAndStopsInAStateWithoutIt()
     {
         _story.Start(Chapter("c",
             State("s1", new PlayBGM { name = "bgm/m" }, new PlaySFX { name = "sfx/s" }, new WaitInput { nextID = "s2" }),
             State("s2", new PlayBGM { name = "bgm/m", fadeTime = 2f }, new WaitInput { nextID = "s3" }),
             State("s3", new WaitInput { nextID = "s1" })));
 
-        var output = _audio.bgmChannel.Source;
+        var output = _audio.BgmChannel.Source;
         var clip = output.Clip!;
         Assert.Equal(("bgm/m", true, true), (clip.Name, clip.IsStreaming, output.IsPlaying));
-        Assert.Equal(1, _audio.sfxChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.SfxChannel.Source.OneShotCount);
         Pull(24_000);
         var position = output.SamplePosition;
 
@@ -67,6 +67,6 @@ public sealed class AudioEngineTests : IDisposable
 
         _story.Tap();
         Assert.False(output.IsPlaying);
-        Assert.False(_audio.bgmChannel.IsPlaying);
+        Assert.False(_audio.BgmChannel.IsPlaying);
     }
 }

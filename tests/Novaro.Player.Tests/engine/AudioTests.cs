@@ -51,9 +51,9 @@ public sealed class AudioTests : IDisposable
         public T? Get<T>(string name, params string[]? extra) => Get<T>(ResourceCache.PrependName(name, extra));
     }
 
-    private FadingAudioChannel Music => _audio.bgmChannel;
+    private FadingAudioChannel Music => _audio.BgmChannel;
 
-    private AudioOutput MusicOut => _audio.bgmChannel.Source;
+    private AudioOutput MusicOut => _audio.BgmChannel.Source;
 
     /// <summary>The last mixed sample after the mixer has settled on the current volumes.</summary>
     private float Heard()
@@ -70,7 +70,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_in_raises_the_level_by_the_frame_time_and_the_volume_is_always_its_cube()
+    public void AFadeInRaisesTheLevelByTheFrameTimeAndTheVolumeIsAlwaysItsCube()
     {
         var clip = TestAudio.Clip("theme", 0.5f);
         Music.Play(clip, 2f); // nothing plays: fades in over half the time
@@ -89,7 +89,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_cross_fade_takes_the_old_clip_down_and_out_then_brings_the_new_one_to_full_level()
+    public void ACrossFadeTakesTheOldClipDownAndOutThenBringsTheNewOneToFullLevel()
     {
         var old = TestAudio.Clip("old", 0.5f);
         var next = TestAudio.Clip("new", 0.25f);
@@ -118,7 +118,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_short_fade_time_switches_at_once_at_full_volume()
+    public void AShortFadeTimeSwitchesAtOnceAtFullVolume()
     {
         Music.Play(TestAudio.Clip("old"), 0f);
         var next = TestAudio.Clip("new", 0.25f);
@@ -129,7 +129,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void The_clip_already_playing_goes_on_and_a_fade_out_turns_back_from_where_it_was()
+    public void TheClipAlreadyPlayingGoesOnAndAFadeOutTurnsBackFromWhereItWas()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 0f);
@@ -150,7 +150,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_clip_fades_out_over_half_the_time_and_an_instant_stop_clears_the_clip()
+    public void AMissingClipFadesOutOverHalfTheTimeAndAnInstantStopClearsTheClip()
     {
         Music.Play(TestAudio.Clip("theme"), 0f);
         Music.Play(null, 2f);
@@ -167,7 +167,7 @@ public sealed class AudioTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_same_sound_as_a_new_clip_carries_on_from_the_same_point(bool destroyed)
+    public void TheSameSoundAsANewClipCarriesOnFromTheSamePoint(bool destroyed)
     {
         var old = TestAudio.Clip("theme");
         Music.Play(old, 0f);
@@ -188,7 +188,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void At_a_new_state_music_stops_at_the_next_update_unless_the_state_plays_it_again()
+    public void AtANewStateMusicStopsAtTheNextUpdateUnlessTheStatePlaysItAgain()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 0f);
@@ -210,7 +210,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_in_cut_short_by_a_new_state_does_not_leave_the_music_playing_quietly()
+    public void AFadeInCutShortByANewStateDoesNotLeaveTheMusicPlayingQuietly()
     {
         var clip = TestAudio.Clip("theme");
         Music.Play(clip, 2f);
@@ -228,11 +228,11 @@ public sealed class AudioTests : IDisposable
         Assert.Equal((1f, 1f, true), (Music.Level, MusicOut.Volume, MusicOut.IsPlaying));
 
         // A fade-out under way is left to finish.
-        _audio.ambientChannel.Play(clip, 0f);
-        _audio.ambientChannel.Stop(1f);
+        _audio.AmbientChannel.Play(clip, 0f);
+        _audio.AmbientChannel.Stop(1f);
         _audio.ResetModule(timeline, [], _lookup);
-        Assert.True(_audio.ambientChannel.IsFading);
-        _host.StepUntil(() => !_audio.ambientChannel.IsPlaying, 2 * Fps, "the fade-out");
+        Assert.True(_audio.AmbientChannel.IsFading);
+        _host.StepUntil(() => !_audio.AmbientChannel.IsPlaying, 2 * Fps, "the fade-out");
     }
 
     private CommandTimeline Applied(params Command[] commands)
@@ -244,7 +244,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_late_one_shot_plays_only_if_some_of_it_is_left()
+    public void ALateOneShotPlaysOnlyIfSomeOfItIsLeft()
     {
         _lookup.clips["long"] = TestAudio.Clip("long", 0.5f, seconds: 5);
         _lookup.clips["short"] = TestAudio.Clip("short", 0.5f, seconds: 2);
@@ -254,34 +254,34 @@ public sealed class AudioTests : IDisposable
             new PlaySFX { name = "absent", startTime = 1f });
         timeline.AddEvent("end", 10f, _ => { });
         timeline.Update(4f); // every event fires 3 s late
-        Assert.Equal(1, _audio.sfxChannel.Source.OneShotCount);
-        Assert.Equal(0, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.SfxChannel.Source.OneShotCount);
+        Assert.Equal(0, _audio.VoiceChannel.Source.OneShotCount);
         Assert.False(_audio.Apply(timeline, new Jump(), _lookup));
     }
 
     [Fact]
-    public void A_voice_plays_once_per_prepared_state_however_often_play_passes_it()
+    public void AVoicePlaysOncePerPreparedStateHoweverOftenPlayPassesIt()
     {
         _lookup.clips["line"] = TestAudio.Clip("line", 0.5f, seconds: 30);
         var voice = new PlayVoice { name = "line", startTime = 0.5f };
         var stop = new StopAllVoices { startTime = 2f };
         var timeline = Applied(voice, stop);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
         timeline.Seek(0f);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
 
         timeline.Update(2f);
-        Assert.Equal(0, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(0, _audio.VoiceChannel.Source.OneShotCount);
         _audio.Preload([voice, stop], new ResourceCache());
         timeline.Seek(0f);
         timeline.Update(1f);
-        Assert.Equal(1, _audio.voiceChannel.Source.OneShotCount);
+        Assert.Equal(1, _audio.VoiceChannel.Source.OneShotCount);
     }
 
     [Fact]
-    public void Events_drive_the_channels()
+    public void EventsDriveTheChannels()
     {
         _lookup.clips["m"] = TestAudio.Clip("m");
         _lookup.clips["a"] = TestAudio.Clip("a");
@@ -293,13 +293,13 @@ public sealed class AudioTests : IDisposable
             new PlaySFX { name = "m", startTime = 0.1f },
             new StopAllSFX { startTime = 1f });
         timeline.Update(0.5f);
-        Assert.Equal(("m", "a", 1), (Music.GetClipName(), _audio.ambientChannel.GetClipName(), _audio.sfxChannel.Source.OneShotCount));
+        Assert.Equal(("m", "a", 1), (Music.GetClipName(), _audio.AmbientChannel.GetClipName(), _audio.SfxChannel.Source.OneShotCount));
         timeline.Update(1f);
-        Assert.Equal((null, null, 0), (Music.GetClipName(), _audio.ambientChannel.GetClipName(), _audio.sfxChannel.Source.OneShotCount));
+        Assert.Equal((null, null, 0), (Music.GetClipName(), _audio.AmbientChannel.GetClipName(), _audio.SfxChannel.Source.OneShotCount));
     }
 
     [Fact]
-    public void Preload_streams_music_and_ambience_and_keeps_what_plays()
+    public void PreloadStreamsMusicAndAmbienceAndKeepsWhatPlays()
     {
         Music.Play(TestAudio.Clip("playing"), 0f);
         var cache = new ResourceCache();
@@ -319,7 +319,7 @@ public sealed class AudioTests : IDisposable
             ("m", typeof(StreamedAudioClipResource)), ("a", typeof(StreamedAudioClipResource)),
             ("s", typeof(AudioClipResource)), ("v", typeof(AudioClipResource)), ("playing", typeof(StreamedAudioClipResource)),
         })
-            Assert.IsType(type, cache.EntryOf(key)!.resource);
+            Assert.IsType(type, cache.EntryOf(key)!.Resource);
     }
 
     [Theory]
@@ -327,7 +327,7 @@ public sealed class AudioTests : IDisposable
     [InlineData(0.5f, -6.0206f)]
     [InlineData(0f, -897.07f)]
     [InlineData(2f, 0f)]
-    public void The_master_volume_sets_the_mixer_level_in_decibels_and_goes_to_video_unchanged(float volume, float decibels)
+    public void TheMasterVolumeSetsTheMixerLevelInDecibelsAndGoesToVideoUnchanged(float volume, float decibels)
     {
         _audio.ApplySettings(new UserSettingsBase { mainVolume = volume });
         Assert.True(_mixer.TryGetLevel(_mixer.MasterLevel, out var level));
@@ -336,27 +336,27 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void Stop_silences_everything_at_once_and_forgets_what_played()
+    public void StopSilencesEverythingAtOnceAndForgetsWhatPlayed()
     {
         _lookup.clips["s"] = TestAudio.Clip("s");
         Music.Play(TestAudio.Clip("m"), 2f);
-        _audio.ambientChannel.Play(TestAudio.Clip("a"), 0f);
+        _audio.AmbientChannel.Play(TestAudio.Clip("a"), 0f);
         Applied(new PlaySFX { name = "s", startTime = 0.1f }).Update(1f);
-        _audio.voiceChannel.PlayOnce(TestAudio.Clip("v"));
+        _audio.VoiceChannel.PlayOnce(TestAudio.Clip("v"));
 
         _audio.Stop();
         Assert.Empty(_audio.PlayedOnce);
         Assert.Equal((false, false, null), (Music.IsPlaying, Music.IsFading, Music.GetClipName()));
-        Assert.Null(_audio.ambientChannel.GetClipName());
-        Assert.Equal((0, 0), (_audio.sfxChannel.Source.OneShotCount, _audio.voiceChannel.Source.OneShotCount));
+        Assert.Null(_audio.AmbientChannel.GetClipName());
+        Assert.Equal((0, 0), (_audio.SfxChannel.Source.OneShotCount, _audio.VoiceChannel.Source.OneShotCount));
         Assert.Equal(0f, Heard());
     }
 
     [Fact]
-    public void The_module_registers_while_enabled()
+    public void TheModuleRegistersWhileEnabled()
     {
-        Assert.Contains(_audio, Novaro.Player.Engine.Engine.modules);
+        Assert.Contains(_audio, Novaro.Player.Engine.Engine.Modules);
         _audio.Enabled = false;
-        Assert.DoesNotContain(_audio, Novaro.Player.Engine.Engine.modules);
+        Assert.DoesNotContain(_audio, Novaro.Player.Engine.Engine.Modules);
     }
 }

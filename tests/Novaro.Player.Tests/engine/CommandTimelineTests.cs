@@ -22,11 +22,11 @@ public sealed class CommandTimelineTests
     [InlineData(float.NaN, 0)]
     [InlineData(3e9f, int.MaxValue)]
     [InlineData(-3e9f, int.MinValue)]
-    public void Seconds_convert_to_milliseconds_one_early_and_saturate(float seconds, int expected) =>
+    public void SecondsConvertToMillisecondsOneEarlyAndSaturate(float seconds, int expected) =>
         Assert.Equal(expected, CommandTimeline.ToMilliseconds(seconds));
 
     [Fact]
-    public void Events_fire_in_time_then_insertion_order_with_their_lateness()
+    public void EventsFireInTimeThenInsertionOrderWithTheirLateness()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("late", 1.0f, Record("late"));
@@ -53,7 +53,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void A_lerp_landing_on_its_end_gets_just_under_one_then_one_once()
+    public void ALerpLandingOnItsEndGetsJustUnderOneThenOneOnce()
     {
         var timeline = new CommandTimeline();
         var values = new List<float>();
@@ -73,7 +73,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Zero_length_lerps_become_one_call_with_one_and_eases_shape_the_progress()
+    public void ZeroLengthLerpsBecomeOneCallWithOneAndEasesShapeTheProgress()
     {
         var timeline = new CommandTimeline();
         var values = new List<float>();
@@ -93,7 +93,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Ordered_lerps_are_reapplied_after_the_pass_highest_order_last()
+    public void OrderedLerpsAreReappliedAfterThePassHighestOrderLast()
     {
         var timeline = new CommandTimeline();
         var target = 0f;
@@ -109,7 +109,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Events_before_the_last_tracks_start_are_dropped_and_tracks_fence_play()
+    public void EventsBeforeTheLastTracksStartAreDroppedAndTracksFencePlay()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("first", 1f, Record("first"));
@@ -129,7 +129,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Backwards_play_refires_everything_up_to_the_new_position()
+    public void BackwardsPlayRefiresEverythingUpToTheNewPosition()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("a", 0f, Record("a"));
@@ -148,7 +148,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Spans_loop_inside_their_range()
+    public void SpansLoopInsideTheirRange()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("a", 0.2f, Record("a"));
@@ -173,7 +173,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Jumps_replay_tracks_up_to_the_target()
+    public void JumpsReplayTracksUpToTheTarget()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("a", 0f, Record("a"));
@@ -218,7 +218,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Jumps_asked_for_inside_a_jump_run_after_it_and_loops_of_them_stop()
+    public void JumpsAskedForInsideAJumpRunAfterItAndLoopsOfThemStop()
     {
         var timeline = new CommandTimeline();
         var order = new List<string>();
@@ -243,7 +243,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Conditional_events_ask_the_condition_when_they_fire()
+    public void ConditionalEventsAskTheConditionWhenTheyFire()
     {
         var evaluator = new ExpressionEvaluator();
         var timeline = new CommandTimeline(evaluator.Compare);
@@ -260,7 +260,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Clear_and_Reset_return_to_a_fresh_timeline()
+    public void ClearAndResetReturnToAFreshTimeline()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("a", 0f, Record("a"));
@@ -282,7 +282,7 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void Huge_steps_do_not_wrap_the_position()
+    public void HugeStepsDoNotWrapThePosition()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("a", 10f, Record("a"));
@@ -298,7 +298,7 @@ public sealed class CommandTimelineTests
 public sealed class CommandTimelineFailureTests
 {
     [Fact]
-    public void A_throwing_callback_does_not_stop_the_others_or_the_step()
+    public void AThrowingCallbackDoesNotStopTheOthersOrTheStep()
     {
         var timeline = new CommandTimeline();
         var fired = new List<string>();
@@ -316,7 +316,7 @@ public sealed class CommandTimelineFailureTests
     }
 
     [Fact]
-    public void Without_a_condition_check_conditional_events_stay_silent()
+    public void WithoutAConditionCheckConditionalEventsStaySilent()
     {
         var timeline = new CommandTimeline();
         var fired = false;

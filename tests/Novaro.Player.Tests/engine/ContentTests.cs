@@ -191,26 +191,25 @@ public sealed class ContentTests
         Assert.Equal(2, h.View.Lines.Count());
 
         h.Tap(); // first tap only stops auto mode
-        Assert.False(h.Module.autoMode);
+        Assert.False(h.Module.AutoMode);
         Assert.Equal(2, h.View.Lines.Count());
         h.Host.StepFrames(90);
         Assert.Equal(2, h.View.Lines.Count());
     }
 
-    [Fact]
-    public void ADialogSwitchesAutoModeOffAndItReturnsOnlyWhenAllowed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADialogSwitchesAutoModeOffAndItReturnsOnlyWhenAllowed(bool endsAtDialogs)
     {
-        foreach (var endsAtDialogs in new[] { true, false })
-        {
-            using var h = new ContentHarness();
-            h.Start(Chapter("c", State("s", Line("a", "one"), new Popup { id = "p" }, Line("b", "two"))));
-            h.Module.autoEndsAtDialogs = endsAtDialogs;
-            h.Module.SetMode(true);
-            h.Host.StepFrames(70);
-            Assert.False(h.Module.autoMode);
-            h.View.PopupClose!();
-            Assert.Equal(!endsAtDialogs, h.Module.autoMode);
-        }
+        using var h = new ContentHarness();
+        h.Start(Chapter("c", State("s", Line("a", "one"), new Popup { id = "p" }, Line("b", "two"))));
+        h.Module.AutoEndsAtDialogs = endsAtDialogs;
+        h.Module.SetMode(true);
+        h.Host.StepFrames(70);
+        Assert.False(h.Module.AutoMode);
+        h.View.PopupClose!();
+        Assert.Equal(!endsAtDialogs, h.Module.AutoMode);
     }
 
     [Fact]
@@ -222,7 +221,7 @@ public sealed class ContentTests
         h.Host.StepFrames(2);
         Assert.Equal("visible False", h.View.Calls.Last(c => c.StartsWith("visible", StringComparison.Ordinal)));
         h.Tap();
-        Assert.False(h.Module.paused);
+        Assert.False(h.Module.Paused);
         Assert.Single(h.View.Lines);
         Assert.Equal(["pause True", "pause False"], h.Listener.Events);
     }
@@ -314,8 +313,8 @@ public sealed class ContentTests
         StoryEngine.SetContentOptions(true, false, false);
         StoryEngine.SetContentOptions(true, false, false);
         Assert.Single(h.View.Calls, c => c == "auto True");
-        Assert.False(h.Module.tapStopsAuto);
-        Assert.False(h.Module.autoEndsAtDialogs);
+        Assert.False(h.Module.TapStopsAuto);
+        Assert.False(h.Module.AutoEndsAtDialogs);
     }
 
     [Theory]
@@ -326,7 +325,7 @@ public sealed class ContentTests
     public void SampleChaptersPlayToTheirEnds(string path, string end, int lines)
     {
         using var h = new ContentHarness();
-        Novaro.Player.Resources.ResProvider.provider = new Novaro.Player.Resources.FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
+        Novaro.Player.Resources.ResProvider.Provider = new Novaro.Player.Resources.FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter(path, c => chapter = c);
         h.Start(chapter!);

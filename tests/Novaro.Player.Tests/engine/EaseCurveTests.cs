@@ -36,7 +36,7 @@ public sealed class EaseCurveTests
 
     [Theory]
     [MemberData(nameof(Ends))]
-    public void Curves_start_and_end_where_their_formulas_put_them(EaseType type, float atZero, float atOne)
+    public void CurvesStartAndEndWhereTheirFormulasPutThem(EaseType type, float atZero, float atOne)
     {
         Assert.Equal(atZero, EaseCurve.Evaluate(type, 0f), 4);
         Assert.Equal(atOne, EaseCurve.Evaluate(type, 1f), 4);
@@ -48,7 +48,7 @@ public sealed class EaseCurveTests
     [InlineData(EaseType.InOutBounce)]
     [InlineData(EaseType.InOutQuad)]
     [InlineData(EaseType.InOutCubic)]
-    public void Symmetric_curves_meet_at_one_half_from_both_sides(EaseType type)
+    public void SymmetricCurvesMeetAtOneHalfFromBothSides(EaseType type)
     {
         Assert.Equal(0.5f, EaseCurve.Evaluate(type, 0.5f), 4);
         Assert.Equal(0.5f, EaseCurve.Evaluate(type, 0.49999f), 3);
@@ -61,6 +61,6 @@ public sealed class EaseCurveTests
     [InlineData(EaseType.Spring, 2f, 1f)]
     [InlineData(EaseType.InQuad, 2f, 4f)]
     [InlineData((EaseType)(-3), 0.3f, 0.3f)]
-    public void Inner_points_match_the_formulas(EaseType type, float t, float expected) =>
+    public void InnerPointsMatchTheFormulas(EaseType type, float t, float expected) =>
         Assert.Equal(expected, EaseCurve.Evaluate(type, t), 5);
 }

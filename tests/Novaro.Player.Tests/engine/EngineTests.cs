@@ -103,8 +103,8 @@ public sealed class EngineTests
     {
         using var h = new EngineHarness();
         h.Start(Chapter("c", State("s", new UnknownCommand { id = "mark", startTime = 5 }, new UnknownCommand { id = "" })));
-        Assert.True(StoryEngine.current!.Playing.HasEvent("mark"));
-        Assert.False(StoryEngine.current!.Playing.HasEvent(""));
+        Assert.True(StoryEngine.Current!.Playing.HasEvent("mark"));
+        Assert.False(StoryEngine.Current!.Playing.HasEvent(""));
     }
 
     [Fact]
@@ -177,26 +177,26 @@ public sealed class EngineTests
     public void RegistrationFollowsTypeReplaceAndOrderRules()
     {
         using var h = new EngineHarness();
-        var before = StoryEngine.modules.ToArray();
+        var before = StoryEngine.Modules.ToArray();
         Assert.Same(h.Lines, before[0]); // negative order stands at the front
         Assert.Same(h.General, before[1]);
 
         StoryEngine.RegisterModule(new General(), false, 0);
-        Assert.Equal(before, StoryEngine.modules);
+        Assert.Equal(before, StoryEngine.Modules);
 
         var replacement = new General();
         StoryEngine.RegisterModule(replacement, true, -1);
-        Assert.Same(replacement, StoryEngine.modules[0]);
-        Assert.DoesNotContain(h.General, StoryEngine.modules);
+        Assert.Same(replacement, StoryEngine.Modules[0]);
+        Assert.DoesNotContain(h.General, StoryEngine.Modules);
 
         StoryEngine.RegisterModule<IEngineModule>(new SubLineModule(), false, 0); // a subclass is not "the same type"
-        Assert.Equal(before.Length + 1, StoryEngine.modules.Count);
+        Assert.Equal(before.Length + 1, StoryEngine.Modules.Count);
 
-        var order = StoryEngine.modules.ToArray();
+        var order = StoryEngine.Modules.ToArray();
         StoryEngine.SetEnabled(false);
         Assert.False(h.Lines.Object!.ActiveSelf);
         StoryEngine.SetEnabled(true);
-        Assert.Equal(order, StoryEngine.modules);
+        Assert.Equal(order, StoryEngine.Modules);
     }
 
     [Theory]
@@ -257,7 +257,7 @@ public sealed class EngineTests
         h.Start(Chapter("c", State("s", Statement("e", "a = 1"), Line("l", "x"))));
         var resets = h.Lines.Resets;
         StoryEngine.Reset();
-        Assert.Null(StoryEngine.current!.CurrentChapter);
+        Assert.Null(StoryEngine.Current!.CurrentChapter);
         Assert.Empty(StoryEngine.GetVariables());
         Assert.False(StoryEngine.IsPlaying());
         Assert.Equal(resets + 1, h.Lines.Resets);

@@ -48,7 +48,7 @@ public sealed class ExpressionEvaluatorTests
 
     [Theory]
     [MemberData(nameof(Conditions))]
-    public void Compare_follows_the_cutting_rules(string condition, string variables, bool expected)
+    public void CompareFollowsTheCuttingRules(string condition, string variables, bool expected)
     {
         var evaluator = new ExpressionEvaluator();
         foreach (var pair in variables.Split(';', StringSplitOptions.RemoveEmptyEntries))
@@ -94,7 +94,7 @@ public sealed class ExpressionEvaluatorTests
 
     [Theory]
     [MemberData(nameof(Expressions))]
-    public void Eval_gives_literals_arithmetic_numbers_and_names(string expression, string expected)
+    public void EvalGivesLiteralsArithmeticNumbersAndNames(string expression, string expected)
     {
         var evaluator = Make(("player", "Ann"), ("score", "42"));
         Assert.Equal(expected, evaluator.Eval(expression));
@@ -119,7 +119,7 @@ public sealed class ExpressionEvaluatorTests
 
     [Theory]
     [MemberData(nameof(Statements))]
-    public void Execute_assigns_increments_and_ignores_the_rest(string statement, string name, string expected, bool stored)
+    public void ExecuteAssignsIncrementsAndIgnoresTheRest(string statement, string name, string expected, bool stored)
     {
         var evaluator = Make(("n", "5"), ("big", "2147483647"));
         Assert.Equal(stored, evaluator.Execute(statement));
@@ -127,7 +127,7 @@ public sealed class ExpressionEvaluatorTests
     }
 
     [Fact]
-    public void Constants_hide_variables_but_writes_go_to_variables()
+    public void ConstantsHideVariablesButWritesGoToVariables()
     {
         var evaluator = Make(("gem", "5"));
         evaluator.Constants["gem"] = "1";
@@ -144,7 +144,7 @@ public sealed class ExpressionEvaluatorTests
     }
 
     [Fact]
-    public void Null_values_in_the_maps_read_as_absent()
+    public void NullValuesInTheMapsReadAsAbsent()
     {
         var evaluator = Make(("v", "7"));
         evaluator.Constants["v"] = null!;
@@ -155,7 +155,7 @@ public sealed class ExpressionEvaluatorTests
     }
 
     [Fact]
-    public void Hostile_texts_give_zero_without_throwing()
+    public void HostileTextsGiveZeroWithoutThrowing()
     {
         var evaluator = Make(("a", "1"));
         var deep = new string('(', 100_000) + "1" + new string(')', 100_000);
@@ -174,7 +174,7 @@ public sealed class ExpressionEvaluatorTests
     [InlineData("de-DE")]
     [InlineData("tr-TR")]
     [InlineData("ar-SA")]
-    public void Answers_do_not_depend_on_the_culture(string culture)
+    public void AnswersDoNotDependOnTheCulture(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         try

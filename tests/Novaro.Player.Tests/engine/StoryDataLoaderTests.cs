@@ -3,7 +3,9 @@ using System.Text;
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using Novaro.Player.Engine.Commands;
+using Novaro.Player.App;
 using Novaro.Player.Resources;
+using Novaro.Player.Scene;
 using Novaro.Runtime.Logging;
 using Novaro.StoryBuilder;
 using static Novaro.Player.Tests.Engine.ChapterBuilder;
@@ -60,7 +62,7 @@ public sealed class StoryDataLoaderTests
     public void EveryStateOfEverySampleChapterPreparesAndInstalls()
     {
         using var h = new EngineHarness();
-        ResProvider.provider = new FolderResProvider(SampleFolder("data"));
+        ResProvider.Provider = new FolderResProvider(SampleFolder("data"));
         DramaData? drama = null;
         StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
         Assert.NotNull(drama);
@@ -69,7 +71,7 @@ public sealed class StoryDataLoaderTests
         foreach (var chapterInfo in drama.episodes.SelectMany(e => e.chapters!))
         {
             Scene2DData? scene = null;
-            StoryDataLoader.LoadScene2DData(chapterInfo.modules!["Scene2D"], s => scene = s);
+            SceneDataLoader.LoadScene2DData(chapterInfo.modules!["Scene2D"], s => scene = s);
             Assert.Equal(720, scene!.width);
             Assert.Equal("background", scene.layers![0].name);
 
@@ -83,7 +85,7 @@ public sealed class StoryDataLoaderTests
                 StoryEngine.Load(state.id, () => ready = true);
                 Assert.True(ready);
                 Assert.False(StoryEngine.IsPreparing());
-                Assert.True(StoryEngine.current!.Playing.HasEvent(state.commands![^1].id), $"{chapterInfo.id}/{state.id}");
+                Assert.True(StoryEngine.Current!.Playing.HasEvent(state.commands![^1].id), $"{chapterInfo.id}/{state.id}");
             }
         }
     }
@@ -92,7 +94,7 @@ public sealed class StoryDataLoaderTests
     public void SampleChaptersPlayToTheirEndsWithTaps()
     {
         using var h = new EngineHarness();
-        ResProvider.provider = new FolderResProvider(SampleFolder("data"));
+        ResProvider.Provider = new FolderResProvider(SampleFolder("data"));
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter("ep1/ch2.bin", c => chapter = c);
         h.Start(chapter!);
@@ -106,7 +108,7 @@ public sealed class StoryDataLoaderTests
     [Fact]
     public void OldStoredNamesAndUnknownCommandsLoad()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         var drama = new DramaData { id = "d", episodes = [new DramaData.Episode { id = "e", chapters = [new DramaData.Chapter { id = "c" }] }] };
         var chapter = Chapter("c", State("s", new Jump { id = "j", startTime = 1.5f, nextID = "x" }, new HideText { id = "h" }));
 
@@ -124,31 +126,31 @@ public sealed class StoryDataLoaderTests
         Assert.IsType<HideText>(read.states[0].commands![1]);
 
         var scene = BinarySerializer.Serialize(new Scene2DData { width = 5 }, Plain)!;
-        Assert.Equal(5, StoryDataLoader.LoadScene2DData(RenameStoredType(scene, "Novaro.Player.Drama.Scene2DData", "Novaro.Player.Stagehall.Scene2DData"))!.width);
+        Assert.Equal(5, SceneDataLoader.LoadScene2DData(RenameStoredType(scene, "Novaro.Player.Drama.Scene2DData", "Novaro.Player.Stagehall.Scene2DData"))!.width);
         Assert.Null(StoryDataLoader.LoadChapter(scene)); // a scene is not a chapter
     }
 
     [Fact]
     public void ScenesReadTheNodeTypesOwnDescriptions()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         var group = new Novaro.Player.Scene.TransformNode.Description { id = "g", x = 3, children = [new Novaro.Player.Scene.NodeDescription { id = "leaf" }] };
         var bytes = BinarySerializer.Serialize(new Scene2DData { descriptions = [group] }, Plain)!;
-        var read = Assert.IsType<Novaro.Player.Scene.TransformNode.Description>(StoryDataLoader.LoadScene2DData(bytes)!.descriptions![0]);
+        var read = Assert.IsType<Novaro.Player.Scene.TransformNode.Description>(SceneDataLoader.LoadScene2DData(bytes)!.descriptions![0]);
         Assert.Equal((3f, "leaf"), (read.x, read.children![0].id));
     }
 
     [Fact]
     public void ADamagedStoryFileGivesNullAndOneLogLine()
     {
-        StoryRecords.Register();
+        AppStartup.RegisterRecords();
         ResProvider.ResetForTests();
         var folder = Directory.CreateTempSubdirectory("novaro-story");
         try
         {
             var good = BinarySerializer.Serialize(Chapter("c", State("s", Line("l", "text"))), Plain)!;
             File.WriteAllBytes(Path.Combine(folder.FullName, "cut.bin"), good[..(good.Length / 2)]);
-            ResProvider.provider = new FolderResProvider(folder.FullName);
+            ResProvider.Provider = new FolderResProvider(folder.FullName);
             using var log = new CapturingLogSink();
             var answered = false;
             Chapter? result = new();

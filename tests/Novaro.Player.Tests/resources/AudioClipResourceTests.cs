@@ -13,7 +13,7 @@ public sealed class AudioClipResourceTests : IDisposable
     public AudioClipResourceTests()
     {
         Directory.CreateDirectory(_folder);
-        ResProvider.provider = _provider;
+        ResProvider.Provider = _provider;
     }
 
     public void Dispose()
@@ -45,7 +45,7 @@ public sealed class AudioClipResourceTests : IDisposable
     /// <summary>Exposes the open file a streamed clip reads from.</summary>
     private sealed class ProbedStream : StreamedAudioClipResource
     {
-        public Stream? OpenStream => stream;
+        public Stream? OpenStream => Stream;
     }
 
     private static (T Resource, int Completions) Load<T>(string name) where T : AudioClipResource, new()
@@ -76,7 +76,7 @@ public sealed class AudioClipResourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Signatures))]
-    public void The_format_comes_from_the_first_bytes(byte[] data, AudioFormat format) =>
+    public void TheFormatComesFromTheFirstBytes(byte[] data, AudioFormat format) =>
         Assert.Equal(format, AudioClipResource.DetectFormat(data));
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class AudioClipResourceTests : IDisposable
     [InlineData("https://cdn.example/a.Mp3?sig=1.wav", AudioFormat.Mp3)]
     [InlineData("https://cdn.example/music", AudioFormat.OggVorbis)]
     [InlineData("file:///data/a.mp3", AudioFormat.Mp3)]
-    public void The_web_loader_takes_the_type_from_the_extension(string address, AudioFormat format) =>
+    public void TheWebLoaderTakesTheTypeFromTheExtension(string address, AudioFormat format) =>
         Assert.Equal(format, AudioClipResource.AudioTypeOf(address));
 
     [Theory]
@@ -95,11 +95,11 @@ public sealed class AudioClipResourceTests : IDisposable
     [InlineData("HTTPS://a", false)]
     [InlineData("file:///a", false)]
     [InlineData("/sounds/a.ogg", false)]
-    public void Web_addresses_are_http_and_https(string text, bool web) =>
+    public void WebAddressesAreHttpAndHttps(string text, bool web) =>
         Assert.Equal(web, AudioClipResource.IsWebAddress(text));
 
     [Fact]
-    public void A_whole_clip_ignores_a_local_path_and_loads_the_bytes()
+    public void AWholeClipIgnoresALocalPathAndLoadsTheBytes()
     {
         var wav = TestAudio.Wav(0.5f, 4800);
         _provider.files["sfx/door"] = wav;
@@ -107,18 +107,18 @@ public sealed class AudioClipResourceTests : IDisposable
 
         var (resource, completions) = Load<AudioClipResource>("sfx/door");
         Assert.Equal(1, completions);
-        var clip = Assert.IsType<AudioClip>(resource.value);
+        var clip = Assert.IsType<AudioClip>(resource.Value);
         Assert.Equal(("sfx/door", false, 4800L), (clip.Name, clip.IsStreaming, clip.Frames));
         Assert.Equal(["sfx/door"], _provider.loads);
         Assert.Equal(typeof(AudioClip), resource.GetResourceType());
 
         resource.Unload();
-        Assert.Null(resource.value);
+        Assert.Null(resource.Value);
         Assert.True(clip.IsDestroyed);
     }
 
     [Fact]
-    public void A_streamed_clip_keeps_its_local_file_open_until_unloaded()
+    public void AStreamedClipKeepsItsLocalFileOpenUntilUnloaded()
     {
         var path = WriteFile("theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));
         _provider.locations = new() { ["bgm/theme"] = path };
@@ -127,7 +127,7 @@ public sealed class AudioClipResourceTests : IDisposable
         var completions = 0;
         resource.Load(["bgm/theme"], () => completions++);
         Assert.Equal(1, completions);
-        var clip = Assert.IsType<AudioClip>(resource.value);
+        var clip = Assert.IsType<AudioClip>(resource.Value);
         Assert.Equal(("bgm/theme", true, 22050), (clip.Name, clip.IsStreaming, clip.SampleRate));
         Assert.Empty(_provider.loads);
         var file = resource.OpenStream!;
@@ -141,16 +141,16 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
-    public void A_streamed_clip_without_a_local_file_streams_from_the_bytes()
+    public void AStreamedClipWithoutALocalFileStreamsFromTheBytes()
     {
         _provider.files["bgm/theme"] = File.ReadAllBytes(TestAudio.Media("tune.mp3"));
         var (resource, _) = Load<StreamedAudioClipResource>("bgm/theme");
-        Assert.True(resource.value!.IsStreaming);
-        Assert.InRange(resource.value.Frames, 6615, 9000);
+        Assert.True(resource.Value!.IsStreaming);
+        Assert.InRange(resource.Value.Frames, 6615, 9000);
     }
 
     [Fact]
-    public void Short_missing_or_damaged_files_give_null_and_still_complete()
+    public void ShortMissingOrDamagedFilesGiveNullAndStillComplete()
     {
         using var log = new CapturingLogSink();
         _provider.locations = new()
@@ -166,20 +166,20 @@ public sealed class AudioClipResourceTests : IDisposable
             var streamed = new ProbedStream();
             var completions = 0;
             streamed.Load([name], () => completions++);
-            Assert.Equal((1, null), (completions, streamed.value));
+            Assert.Equal((1, null), (completions, streamed.Value));
             if (name != "bad")
                 Assert.Null(streamed.OpenStream);
             streamed.Unload();
             Assert.Null(streamed.OpenStream);
 
             var (whole, wholeCompletions) = Load<AudioClipResource>(name);
-            Assert.Equal((1, null), (wholeCompletions, whole.value));
+            Assert.Equal((1, null), (wholeCompletions, whole.Value));
         }
         Assert.Contains(log.Messages, m => m.Contains("\"bad\"", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_cache_hands_out_the_loaded_clips()
+    public void ACacheHandsOutTheLoadedClips()
     {
         _provider.files["a"] = TestAudio.Wav(0.25f, 100);
         _provider.files["b"] = TestAudio.Wav(0.25f, 200);
@@ -220,11 +220,11 @@ public sealed class WebAudioClipTests : IDisposable
     }
 
     [Fact]
-    public void Both_kinds_fetch_a_web_address_as_ogg_and_name_the_clip_by_it()
+    public void BothKindsFetchAWebAddressAsOggAndNameTheClipByIt()
     {
         _web.content.Put("music/theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));
         var address = _web.Url("music/theme");
-        ResProvider.provider = new WebOnly(_ => address);
+        ResProvider.Provider = new WebOnly(_ => address);
 
         var whole = new AudioClipResource();
         var streamed = new StreamedAudioClipResource();
@@ -234,17 +234,17 @@ public sealed class WebAudioClipTests : IDisposable
         Assert.Equal(0, completions);
 
         _web.StepUntil(() => completions == 2, "both clips");
-        foreach (var clip in new[] { whole.value, streamed.value })
+        foreach (var clip in new[] { whole.Value, streamed.Value })
             Assert.Equal((address, 6615L), (clip!.Name, clip.Frames));
         // Music fetched from the web keeps its encoded bytes and decodes as it plays.
-        Assert.Equal((false, true), (whole.value!.IsStreaming, streamed.value!.IsStreaming));
+        Assert.Equal((false, true), (whole.Value!.IsStreaming, streamed.Value!.IsStreaming));
     }
 
     [Fact]
-    public void A_failed_fetch_gives_null_and_an_unload_before_the_answer_drops_the_clip()
+    public void AFailedFetchGivesNullAndAnUnloadBeforeTheAnswerDropsTheClip()
     {
         _web.content.Put("sfx/ok.wav", TestAudio.Wav(0.5f, 100));
-        ResProvider.provider = new WebOnly(path => _web.Url(path));
+        ResProvider.Provider = new WebOnly(path => _web.Url(path));
 
         var missing = new AudioClipResource();
         var dropped = new AudioClipResource();
@@ -254,12 +254,12 @@ public sealed class WebAudioClipTests : IDisposable
         dropped.Unload();
 
         _web.StepUntil(() => completions == 2, "both answers");
-        Assert.Null(missing.value);
-        Assert.Null(dropped.value);
+        Assert.Null(missing.Value);
+        Assert.Null(dropped.Value);
     }
 
     [Fact]
-    public void A_local_path_is_fetched_as_a_file_address()
+    public void ALocalPathIsFetchedAsAFileAddress()
     {
         var path = Path.Combine(_web.folder, "hit.wav");
         File.WriteAllBytes(path, TestAudio.Wav(0.5f, 480));

@@ -42,7 +42,7 @@ public sealed class FolderResProviderTests : IDisposable
     }
 
     [Fact]
-    public void LoadsNestedFiles_AndAnswersNullForMissingOnes()
+    public void LoadsNestedFilesAndAnswersNullForMissingOnes()
     {
         Assert.Equal("top", Text(_provider, "top.txt"));
         Assert.Equal("d", Text(_provider, "a/c/d.txt"));
@@ -56,10 +56,10 @@ public sealed class FolderResProviderTests : IDisposable
     }
 
     [Fact]
-    public void NullFolder_ServesTheAppFolder()
+    public void NullFolderServesTheAppFolder()
     {
         var app = new FolderResProvider(null);
-        Assert.Equal(AppContext.BaseDirectory, app.root);
+        Assert.Equal(AppContext.BaseDirectory, app.Root);
         Assert.True(ResProvider.TryGetLocalPath(app, "Novaro.Player.dll", out var location));
         Assert.True(File.Exists(location));
     }
@@ -76,7 +76,7 @@ public sealed class FolderResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void PathsLeavingTheRoot_AnswerNullAndLogOnce(string path)
+    public void PathsLeavingTheRootAnswerNullAndLogOnce(string path)
     {
         using var log = new CapturingLogSink();
         Assert.Null(Text(_provider, path));
@@ -86,7 +86,7 @@ public sealed class FolderResProviderTests : IDisposable
     }
 
     [Fact]
-    public void AbsolutePathOfARealFileOutside_IsRefused()
+    public void AbsolutePathOfARealFileOutsideIsRefused()
     {
         var outside = Path.Combine(_outer, "x");
         Assert.Null(Text(_provider, outside));
@@ -94,7 +94,7 @@ public sealed class FolderResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Listing_GivesEveryFileBelow_FilesBeforeSubfolders_EachBeginningWithTheSeparator()
+    public void ListingGivesEveryFileBelowFilesBeforeSubfoldersEachBeginningWithTheSeparator()
     {
         string[]? names = null;
         Assert.True(ResProvider.List(_provider, null, n => names = n, combine: false));
@@ -111,19 +111,19 @@ public sealed class FolderResProviderTests : IDisposable
         Assert.Equal(["b", "d"], names!.Select(n => Text(_provider, n)));
     }
 
-    [Fact]
-    public void Listing_MissingOrEscapingFolder_AnswersNull()
+    [Theory]
+    [InlineData("nothere")]
+    [InlineData("../")]
+    [InlineData("/etc")]
+    public void ListingMissingOrEscapingFolderAnswersNull(string sub)
     {
-        foreach (var sub in new[] { "nothere", "../", "/etc" })
-        {
-            string[]? names = ["unset"];
-            Assert.True(ResProvider.List(_provider, sub, n => names = n, combine: false));
-            Assert.Null(names);
-        }
+        string[]? names = ["unset"];
+        Assert.True(ResProvider.List(_provider, sub, n => names = n, combine: false));
+        Assert.Null(names);
     }
 
     [Fact]
-    public void Listing_DoesNotFollowALinkedFolderBackUpTheTree()
+    public void ListingDoesNotFollowALinkedFolderBackUpTheTree()
     {
         Directory.CreateSymbolicLink(Path.Combine(_root, "a", "loop"), _root);
         string[]? names = null;

@@ -33,7 +33,7 @@ public class LruCacheTests
     }
 
     [Fact]
-    public void ReplacingAKeyUpdatesItsValue_NullKeysAreIgnored_AndDroppedKeysAreGone()
+    public void ReplacingAKeyUpdatesItsValueNullKeysAreIgnoredAndDroppedKeysAreGone()
     {
         var cache = new LruCache<string>(2);
         cache.Add("a", "old");

@@ -28,11 +28,11 @@ public class ResProviderTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void DecodeText_DetectsEncodingAndCutsPadding(byte[]? bytes, int size, string? expected) =>
+    public void DecodeTextDetectsEncodingAndCutsPadding(byte[]? bytes, int size, string? expected) =>
         Assert.Equal(expected, ResProvider.DecodeText(bytes, size));
 
     [Fact]
-    public void LoadData_WithoutSourceOrPath_AnswersNullAtOnce()
+    public void LoadDataWithoutSourceOrPathAnswersNullAtOnce()
     {
         var fake = new FakeProvider().With("a", "x");
         foreach (var (source, path) in new (ResProvider?, string?)[] { (null, "a"), (fake, ""), (fake, null) })
@@ -51,7 +51,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void LoadData_CopiesOutOfLentBufferAndHandsItBack()
+    public void LoadDataCopiesOutOfLentBufferAndHandsItBack()
     {
         var payload = Enumerable.Range(0, 100).Select(i => (byte)(i + 1)).ToArray();
         var fake = new FakeProvider { lentBufferSize = 1 << 20 };
@@ -76,7 +76,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void LoadText_DecodesOnlyTheSizedPartOfALentBuffer()
+    public void LoadTextDecodesOnlyTheSizedPartOfALentBuffer()
     {
         var fake = new FakeProvider { lentBufferSize = 64 }.With("t.txt", "\uFEFFline");
         string? text = null;
@@ -86,7 +86,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void LoadData_AnsweredLater_ReachesTheCallbackOnce()
+    public void LoadDataAnsweredLaterReachesTheCallbackOnce()
     {
         var fake = new FakeProvider { mode = FakeProvider.Answering.Later }.With("a", "x");
         var answers = new List<byte[]?>();
@@ -97,7 +97,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void List_CombineJoinsNamesToTheSubPath()
+    public void ListCombineJoinsNamesToTheSubPath()
     {
         var fake = new FakeProvider { listing = ["/a/b.png", "c.png"] };
         string[]? names = null;
@@ -110,7 +110,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void List_NullListingOrNoSource_AnswersNullOnce()
+    public void ListNullListingOrNoSourceAnswersNullOnce()
     {
         var calls = new List<string[]?>();
         Assert.True(ResProvider.List(new FakeProvider(), "sub", calls.Add, combine: true));
@@ -125,7 +125,7 @@ public class ResProviderTests
     }
 
     [Fact]
-    public void Defaults_AnswerFromTheWholeArrayAndListAndLocateNothing()
+    public void DefaultsAnswerFromTheWholeArrayAndListAndLocateNothing()
     {
         var bare = new BareProvider();
         int size = -1;
@@ -150,7 +150,7 @@ public sealed class CurrentProviderTests : IDisposable
     public void Dispose() => ResProvider.ResetForTests();
 
     [Fact]
-    public void WithoutCurrentProvider_EveryStaticLoadAnswersNull()
+    public void WithoutCurrentProviderEveryStaticLoadAnswersNull()
     {
         var answers = new List<object?>();
         ResProvider.LoadData("a", answers.Add);
@@ -163,15 +163,15 @@ public sealed class CurrentProviderTests : IDisposable
     }
 
     [Fact]
-    public void CurrentProvider_ServesStaticLoads_AndLoadsInFlightFinishOnTheirOwn()
+    public void CurrentProviderServesStaticLoadsAndLoadsInFlightFinishOnTheirOwn()
     {
         var first = new FakeProvider { mode = FakeProvider.Answering.Later }.With("a", "one");
         var second = new FakeProvider().With("a", "two");
-        ResProvider.provider = first;
+        ResProvider.Provider = first;
 
         string? inFlight = null;
         ResProvider.LoadText("a", t => inFlight = t);
-        ResProvider.provider = second;
+        ResProvider.Provider = second;
         string? after = null;
         ResProvider.LoadText("a", t => after = t);
         first.AnswerPending();

@@ -11,11 +11,11 @@ internal class TextResource : CachedResource<string>
 
     public override void Load(string[] names, Action onComplete)
     {
-        _source = ResProvider.provider as FakeProvider;
+        _source = ResProvider.Provider as FakeProvider;
         _key = ResourceCache.MakeKey(names);
         ResProvider.LoadText(names[0], text =>
         {
-            value = text;
+            Value = text;
             onComplete();
         });
     }
@@ -24,7 +24,7 @@ internal class TextResource : CachedResource<string>
     {
         if (_key != null)
             _source?.unloaded.Add(_key);
-        value = null;
+        Value = null;
     }
 }
 
@@ -38,13 +38,13 @@ public sealed class ResourceCacheTests : IDisposable
     public ResourceCacheTests()
     {
         Log.WriteToConsole = false;
-        ResProvider.provider = _fake;
+        ResProvider.Provider = _fake;
     }
 
     public void Dispose()
     {
         ResProvider.ResetForTests();
-        ResourceCache.cachingEnabled = true;
+        ResourceCache.CachingEnabled = true;
     }
 
     private ResourceCache LoadedCache(params string[] names)
@@ -59,11 +59,11 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Add_KeysByNamesJoinedWithAt_FirstDeclarationWins()
+    public void AddKeysByNamesJoinedWithAtFirstDeclarationWins()
     {
         var cache = new ResourceCache();
         cache.Add<TextResource>(["a", "b"]);
-        var first = cache.EntryOf("a@b")!.resource;
+        var first = cache.EntryOf("a@b")!.Resource;
         cache.Add<TextResource>("a", "b");
         cache.Add<OtherTextResource>("a", "b");
         cache.Add<TextResource>("c");
@@ -71,7 +71,7 @@ public sealed class ResourceCacheTests : IDisposable
         cache.Add<TextResource>([]);
 
         Assert.Equal(2, cache.Count);
-        Assert.Same(first, cache.EntryOf("a@b")!.resource);
+        Assert.Same(first, cache.EntryOf("a@b")!.Resource);
         Assert.NotNull(cache.EntryOf("c"));
         Assert.Equal(["a", "b"], ResourceCache.PrependName("a", ["b"]));
         Assert.Equal(["a"], ResourceCache.PrependName("a", []));
@@ -79,7 +79,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_EmptyOrAllLoaded_CompletesInsideTheCall()
+    public void LoadEmptyOrAllLoadedCompletesInsideTheCall()
     {
         var empty = new ResourceCache();
         int completions = 0;
@@ -96,7 +96,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_AnsweredLater_HandsOutNothingUntilEveryResourceAnswered()
+    public void LoadAnsweredLaterHandsOutNothingUntilEveryResourceAnswered()
     {
         _fake.mode = FakeProvider.Answering.Later;
         var cache = new ResourceCache();
@@ -118,7 +118,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_NeverAnswered_StaysLoadingAndHandsOutNothing()
+    public void LoadNeverAnsweredStaysLoadingAndHandsOutNothing()
     {
         _fake.mode = FakeProvider.Answering.Never;
         var cache = new ResourceCache();
@@ -130,7 +130,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Get_BetweenLoadAndCompletion_GivesNullEvenForAnsweredEntries()
+    public void GetBetweenLoadAndCompletionGivesNullEvenForAnsweredEntries()
     {
         _fake.mode = FakeProvider.Answering.Later;
         var cache = new ResourceCache();
@@ -164,7 +164,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_MisbehavingResources_CompleteExactlyOnce()
+    public void LoadMisbehavingResourcesCompleteExactlyOnce()
     {
         Log.ResetOnce();
         using var log = new CapturingLogSink();
@@ -183,7 +183,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Load_CompletionCallbackFailure_IsNotSwallowed()
+    public void LoadCompletionCallbackFailureIsNotSwallowed()
     {
         var cache = new ResourceCache();
         cache.Add<TextResource>("a");
@@ -191,7 +191,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Get_WithTheWrongValueType_IsACallerError()
+    public void GetWithTheWrongValueTypeIsACallerError()
     {
         var cache = LoadedCache("a");
         Assert.Throws<InvalidOperationException>(() => cache.Get<int[]>("a"));
@@ -201,7 +201,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Limits_KeepTheMostRecentlyUsedPerClass()
+    public void LimitsKeepTheMostRecentlyUsedPerClass()
     {
         var cache = new ResourceCache();
         foreach (var n in new[] { "a", "b", "c" })
@@ -215,12 +215,12 @@ public sealed class ResourceCacheTests : IDisposable
             cache.Get<string>(n);
 
         Assert.Equal(["c", "b"], cache.KeysOf<TextResource>());
-        Assert.False(cache.EntryOf("a")!.kept);
-        Assert.True(cache.EntryOf("b")!.kept);
+        Assert.False(cache.EntryOf("a")!.Kept);
+        Assert.True(cache.EntryOf("b")!.Kept);
         Assert.Equal(["d"], cache.KeysOf<OtherTextResource>());
-        Assert.True(cache.EntryOf("d")!.kept);
+        Assert.True(cache.EntryOf("d")!.Kept);
 
-        ResourceCache.cachingEnabled = false;
+        ResourceCache.CachingEnabled = false;
         var off = new ResourceCache();
         off.SetLimit<TextResource>(2);
         Assert.Null(off.KeysOf<TextResource>());
@@ -228,7 +228,7 @@ public sealed class ResourceCacheTests : IDisposable
 
     /// <summary>Two consecutive states on the same provider, the way the engine runs them.</summary>
     [Fact]
-    public void TakeOver_CarriesSharedAndRecentlyUsed_AndLeavesTheRestToUnload()
+    public void TakeOverCarriesSharedAndRecentlyUsedAndLeavesTheRestToUnload()
     {
         var previous = new ResourceCache();
         previous.SetLimit<TextResource>(1);
@@ -258,7 +258,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void TakeOver_WithoutKept_MovesOnlySharedKeysAndLeavesTheLists()
+    public void TakeOverWithoutKeptMovesOnlySharedKeysAndLeavesTheLists()
     {
         var previous = LoadedCache("a", "b");
         previous.SetLimit<TextResource>(4);
@@ -268,7 +268,7 @@ public sealed class ResourceCacheTests : IDisposable
         next.Add<TextResource>("b");
         next.TakeOver(previous, keepKept: false);
 
-        Assert.True(next.EntryOf("b")!.loaded);
+        Assert.True(next.EntryOf("b")!.Loaded);
         Assert.Null(next.EntryOf("a"));
         Assert.Equal(["a"], previous.KeysOf<TextResource>());
         Assert.Null(next.KeysOf<TextResource>());
@@ -277,7 +277,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void TakeOver_KeepsALimitFirstDeclaredByTheNewState()
+    public void TakeOverKeepsALimitFirstDeclaredByTheNewState()
     {
         var previous = new ResourceCache();
         previous.SetLimit<TextResource>(2);
@@ -296,7 +296,7 @@ public sealed class ResourceCacheTests : IDisposable
     }
 
     [Fact]
-    public void Unload_ReleasesEverythingAndForgetsTheLists()
+    public void UnloadReleasesEverythingAndForgetsTheLists()
     {
         var cache = LoadedCache("a", "b");
         cache.SetLimit<TextResource>(1);

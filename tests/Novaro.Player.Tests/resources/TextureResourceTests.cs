@@ -218,14 +218,14 @@ public sealed class TextureResourceTests : IDisposable
         var provider = new FakeProvider();
         provider.files["a.png"] = File("pattern.png");
         provider.files["b.png"] = File("plain8.png");
-        ResProvider.provider = provider;
+        ResProvider.Provider = provider;
         var resource = new TextureResource();
 
         var (loaded, completions, destroyedOnce, destroyedTwice) = OnGpu(() =>
         {
             var done = 0;
             resource.Load(["a.png", "b.png"], () => done++);
-            var texture = resource.value!;
+            var texture = resource.Value!;
             resource.Unload();
             var once = texture.IsDestroyed;
             resource.Unload();
@@ -234,7 +234,7 @@ public sealed class TextureResourceTests : IDisposable
 
         Assert.Equal(("a.png", 1, true, true), (loaded, completions, destroyedOnce, destroyedTwice));
         Assert.Equal(["a.png"], provider.requests);
-        Assert.Same(resource.value, resource.value);
+        Assert.Same(resource.Value, resource.Value);
         Assert.Equal(typeof(Texture), resource.GetResourceType());
     }
 
@@ -249,7 +249,7 @@ public sealed class TextureResourceTests : IDisposable
         {
             // No current provider, then one that lacks the name, then an empty name.
             resource.Load(["a.png"], () => done++);
-            ResProvider.provider = new FakeProvider();
+            ResProvider.Provider = new FakeProvider();
             resource.Load(["a.png"], () => done++);
             TextureResource.Load("", t => done += t is null ? 1 : 100);
             TextureResource.Unload(null);
@@ -257,7 +257,7 @@ public sealed class TextureResourceTests : IDisposable
         });
 
         Assert.Equal(3, done);
-        Assert.Null(resource.value);
+        Assert.Null(resource.Value);
         // Said once for the picture asked for twice, with its path; nothing for no name at all.
         Assert.Equal(["Picture \"a.png\" is missing"], log.Messages.Where(m => m.Contains("missing", StringComparison.Ordinal)));
     }

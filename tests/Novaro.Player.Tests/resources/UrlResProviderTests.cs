@@ -36,7 +36,7 @@ public sealed class UrlResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void Paths_resolve_against_the_base_and_foreign_addresses_are_refused(string? baseUrl, bool allowForeign, string path, string? expected)
+    public void PathsResolveAgainstTheBaseAndForeignAddressesAreRefused(string? baseUrl, bool allowForeign, string path, string? expected)
     {
         var provider = new UrlResProvider(baseUrl, allowForeign);
         Assert.True(ResProvider.TryGetLocalPath(provider, path, out var location));
@@ -44,7 +44,7 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Loads_answer_in_a_later_frame_and_failures_answer_null()
+    public void LoadsAnswerInALaterFrameAndFailuresAnswerNull()
     {
         _web.content.Put("a/b.png", [1, 2, 3]);
         var provider = new UrlResProvider(_web.Url(""), allowForeign: false);
@@ -57,11 +57,11 @@ public sealed class UrlResProviderTests : IDisposable
         _web.StepUntil(() => answers == 2, "both answers");
         Assert.Equal(new byte[] { 1, 2, 3 }, found);
         Assert.Null(missing);
-        Assert.Equal(0, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(0, UrlResProvider.Runner.ActiveConnections);
     }
 
     [Fact]
-    public void Refused_addresses_are_never_requested()
+    public void RefusedAddressesAreNeverRequested()
     {
         // A second loopback server stands for the outside address.
         var outside = new ContentService();
@@ -76,7 +76,7 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Ten_loads_in_one_frame_send_nine_requests_and_the_tenth_waits()
+    public void TenLoadsInOneFrameSendNineRequestsAndTheTenthWaits()
     {
         for (var i = 0; i < 10; i++)
             _web.content.Put("f" + i, [(byte)i]);
@@ -90,7 +90,7 @@ public sealed class UrlResProviderTests : IDisposable
             ResProvider.LoadData(provider, "f" + i, b => { answers[n] = b; answered++; });
         }
 
-        Assert.Equal(9, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(9, UrlResProvider.Runner.ActiveConnections);
         _web.AwaitServer(c => c.HeldCount == 9, "nine held requests");
         for (var frame = 0; frame < 5; frame++)
             _web.Step();
@@ -99,7 +99,7 @@ public sealed class UrlResProviderTests : IDisposable
         _web.content.Release(1);
         _web.StepUntil(() => answered == 1, "the first answer");
         _web.AwaitServer(c => c.Requests.Count == 10, "the tenth request");
-        Assert.Equal(9, UrlResProvider.Runner.activeConnections);
+        Assert.Equal(9, UrlResProvider.Runner.ActiveConnections);
 
         _web.content.ReleaseAll();
         _web.StepUntil(() => answered == 10, "every answer");
@@ -108,7 +108,7 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_runner_object_stops_its_downloads_and_the_next_load_makes_a_new_one()
+    public void DestroyingTheRunnerObjectStopsItsDownloadsAndTheNextLoadMakesANewOne()
     {
         _web.content.Put("a", [1]);
         _web.content.Hold();
@@ -120,7 +120,7 @@ public sealed class UrlResProviderTests : IDisposable
         _web.AwaitServer(c => c.HeldCount == 1, "the held request");
 
         first.Owner.Destroy();
-        Assert.Equal(0, first.activeConnections);
+        Assert.Equal(0, first.ActiveConnections);
         _web.AwaitServer(c => c.InFlight == 0, "the cancelled request to end");
 
         _web.content.ReleaseAll();
@@ -132,7 +132,7 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Cached_provider_fetches_once_then_reads_from_disk()
+    public void CachedProviderFetchesOnceThenReadsFromDisk()
     {
         // Found so that its Base64 name holds a "/", which must still give one file in the folder.
         var path = Enumerable.Range(0, 200).Select(i => "p" + i + "?").First(p =>
@@ -141,7 +141,7 @@ public sealed class UrlResProviderTests : IDisposable
         var address = _web.Url(path);
         var cacheDir = _web.Folder(CachedUrlResProvider.AdBannersFolder);
         var provider = CachedUrlResProvider.ForAdBanners(_web.folder);
-        Assert.Equal(cacheDir, provider.cacheDir);
+        Assert.Equal(cacheDir, provider.CacheDir);
 
         byte[]? first = null;
         ResProvider.LoadData(provider, address, b => first = b);
@@ -158,7 +158,7 @@ public sealed class UrlResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Cached_provider_does_not_cache_a_failed_fetch()
+    public void CachedProviderDoesNotCacheAFailedFetch()
     {
         var provider = new CachedUrlResProvider(_web.Folder("cache"));
         var answered = false;
@@ -166,11 +166,11 @@ public sealed class UrlResProviderTests : IDisposable
         ResProvider.LoadData(provider, _web.Url("missing.png"), b => { answer = b; answered = true; });
         _web.StepUntil(() => answered, "the failed fetch");
         Assert.Null(answer);
-        Assert.Empty(Directory.GetFileSystemEntries(provider.cacheDir));
+        Assert.Empty(Directory.GetFileSystemEntries(provider.CacheDir));
     }
 
     [Fact]
-    public void Very_long_addresses_get_a_short_cache_name()
+    public void VeryLongAddressesGetAShortCacheName()
     {
         var name = CachedUrlResProvider.GetCacheFileName("http://cdn.example/" + new string('a', 400));
         Assert.StartsWith("sha256-", name);

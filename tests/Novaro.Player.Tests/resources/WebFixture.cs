@@ -39,18 +39,8 @@ internal sealed class WebFixture : IDisposable
     public void Step() => host.StepFrame();
 
     /// <summary>Steps frames until the condition holds: at most 2,000 frames, each waiting briefly for a reply.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        for (var frame = 0; frame < 2000; frame++)
-        {
-            Step();
-            if (condition())
-                return;
-            HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(20));
-        }
-
-        Assert.Fail("not reached within 2,000 frames: " + what);
-    }
+    public void StepUntil(Func<bool> condition, string what) =>
+        host.StepUntil(condition, 2000, what, () => HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(20)));
 
     /// <summary>Waits until the server has seen the condition come true (requests arrive on their own threads).</summary>
     public void AwaitServer(Func<ContentService, bool> condition, string what) =>

@@ -64,7 +64,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_dozen_files_download_with_progress_and_load_from_disk_afterwards()
+    public void ADozenFilesDownloadWithProgressAndLoadFromDiskAfterwards()
     {
         var entries = Enumerable.Range(0, 12).Select(i => Serve("img/" + i + (i == 3 ? ".mp4" : ".png"), Bytes(i, 700 + i * 1500))).ToList();
         var set = new WebResProvider(entries, true, _cache, null);
@@ -94,14 +94,14 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_connection_is_retried_from_the_start()
+    public void ADroppedConnectionIsRetriedFromTheStart()
     {
         var entry = Serve("a.bin", Bytes(1, 200_000));
         _web.content.AddFault("files/a.bin", new ContentFault(ContentFaultKind.DropMidBody, Times: 2));
         var set = new WebResProvider([entry], true, _cache, null);
 
         Assert.False(DownloadAll(set)[^1].Failed);
-        Assert.Equal(Bytes(1, 200_000), File.ReadAllBytes(set.GetLocalPath(set.entries["a.bin"])!));
+        Assert.Equal(Bytes(1, 200_000), File.ReadAllBytes(set.GetLocalPath(set.Entries["a.bin"])!));
         var requests = _web.content.Requests;
         Assert.Equal(3, requests.Count);
         Assert.All(requests, r => Assert.False(r.Headers.ContainsKey("Range")));
@@ -119,7 +119,7 @@ public sealed class WebResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public void A_reply_that_keeps_failing_is_tried_five_times_then_reported_as_failed(string what, ContentFaultKind fault, bool hashHeader)
+    public void AReplyThatKeepsFailingIsTriedFiveTimesThenReportedAsFailed(string what, ContentFaultKind fault, bool hashHeader)
     {
         _web.content.SendHashHeader = hashHeader;
         var good = Serve("good.bin", Bytes(2, 3000), sizeKb: 0);
@@ -132,7 +132,7 @@ public sealed class WebResProviderTests : IDisposable
         Assert.True(last.Finished, what);
         Assert.True(last.Failed, what);
         Assert.Equal(5, _web.content.CountRequests("files/bad.bin"));
-        Assert.Equal([WebResProvider.GetLocalFileName(set.entries["good.bin"])], Directory.GetFiles(_cache).Select(Path.GetFileName));
+        Assert.Equal([WebResProvider.GetLocalFileName(set.Entries["good.bin"])], Directory.GetFiles(_cache).Select(Path.GetFileName));
         Assert.True(_web.log.Contains("after 5 attempts"), what);
 
         // A plain load of the same entry answers null after its five attempts too.
@@ -145,11 +145,11 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_never_replaces_a_good_copy()
+    public void AFailedDownloadNeverReplacesAGoodCopy()
     {
         var entry = Serve("a.bin", Bytes(4, 4000));
         var set = new WebResProvider([entry], true, _cache, null);
-        var local = set.GetLocalPath(set.entries["a.bin"])!;
+        var local = set.GetLocalPath(set.Entries["a.bin"])!;
         Assert.False(DownloadAll(set)[^1].Failed);
 
         // The copy goes missing and the next download is damaged every time: no copy is made of it.
@@ -160,7 +160,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Encrypted_files_are_requested_with_the_customer_key_headers()
+    public void EncryptedFilesAreRequestedWithTheCustomerKeyHeaders()
     {
         var entry = Serve("secret.bin", Bytes(5, 100), key: "k3y-for-this-file");
         var set = new WebResProvider([entry], true, _cache, null);
@@ -177,7 +177,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Copies_under_the_search_root_are_reused_when_their_hash_matches()
+    public void CopiesUnderTheSearchRootAreReusedWhenTheirHashMatches()
     {
         var reused = Serve("reused.png", Bytes(6, 3000));
         var damaged = Serve("damaged.png", Bytes(7, 3000));
@@ -190,17 +190,47 @@ public sealed class WebResProviderTests : IDisposable
         Assert.False(DownloadAll(set)[^1].Failed);
         Assert.Equal(0, _web.content.CountRequests("files/reused.png"));
         Assert.Equal(1, _web.content.CountRequests("files/damaged.png"));
-        Assert.Equal(Bytes(6, 3000), File.ReadAllBytes(set.GetLocalPath(set.entries["reused.png"])!));
-        Assert.Equal(Bytes(7, 3000), File.ReadAllBytes(set.GetLocalPath(set.entries["damaged.png"])!));
+        Assert.Equal(Bytes(6, 3000), File.ReadAllBytes(set.GetLocalPath(set.Entries["reused.png"])!));
+        Assert.Equal(Bytes(7, 3000), File.ReadAllBytes(set.GetLocalPath(set.Entries["damaged.png"])!));
     }
 
     [Fact]
-    public void Clean_cache_keeps_only_what_the_set_or_the_keep_set_names()
+    public void TwoHundredFoundCopiesAreSearchedAndHashedOffTheCallingFrame()
+    {
+        var root = _web.Folder("many");
+        Directory.CreateDirectory(root);
+        var entries = Enumerable.Range(0, 200).Select(i =>
+        {
+            var bytes = Bytes(100 + i, 2000);
+            var entry = Serve("f" + i + ".bin", bytes);
+            File.WriteAllBytes(Path.Combine(root, entry.hash + ".bin"), bytes);
+            return entry;
+        }).ToList();
+        var set = new WebResProvider(entries, true, Path.Combine(root, "cache"), root);
+        var reports = 0;
+        var finished = false;
+
+        set.DownloadAll((_, _, _, done, failed) =>
+        {
+            reports++;
+            finished = done && !failed;
+        }, 0);
+        Assert.Equal(0, reports);
+        Assert.Equal(200, set.ListMissing(entries.Select(e => e.name)).Count);
+
+        _web.StepUntil(() => finished, "the reused set");
+        Assert.Equal(201, reports);
+        Assert.Empty(set.ListMissing(entries.Select(e => e.name)));
+        Assert.Empty(_web.content.Requests);
+    }
+
+    [Fact]
+    public void CleanCacheKeepsOnlyWhatTheSetOrTheKeepSetNames()
     {
         var a = Serve("a.bin", Bytes(9, 10));
         var b = Serve("b.mp4", Bytes(10, 10));
         var set = new WebResProvider([a, b], true, _cache, null);
-        foreach (var name in new[] { WebResProvider.GetLocalFileName(a), WebResProvider.GetLocalFileName(set.entries["b.mp4"]), "stale", "x.tmp", "kept" })
+        foreach (var name in new[] { WebResProvider.GetLocalFileName(a), WebResProvider.GetLocalFileName(set.Entries["b.mp4"]), "stale", "x.tmp", "kept" })
             File.WriteAllBytes(Path.Combine(_cache, name), [1]);
 
         set.CleanCache(["kept"]);
@@ -220,7 +250,7 @@ public sealed class WebResProviderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Space))]
-    public void The_free_space_check_counts_whole_megabytes_and_blocks_before_any_request(long freeMb, int preserveMb, int sizeKb, bool outOfSpace)
+    public void TheFreeSpaceCheckCountsWholeMegabytesAndBlocksBeforeAnyRequest(long freeMb, int preserveMb, int sizeKb, bool outOfSpace)
     {
         var entry = Serve("big.bin", Bytes(11, 10), sizeKb: sizeKb);
         var reports = DownloadAll(new SpaceStub([entry], _cache, freeMb), preserveMb: preserveMb);
@@ -237,7 +267,7 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_cache_folder_a_set_download_is_out_of_space_but_loads_still_fetch()
+    public void WithoutACacheFolderASetDownloadIsOutOfSpaceButLoadsStillFetch()
     {
         var entry = Serve("manifest.bin", [1, 2, 3]);
         var set = new WebResProvider([entry], true, null, null);
@@ -255,18 +285,18 @@ public sealed class WebResProviderTests : IDisposable
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
     [InlineData("")]
-    public void Entries_whose_hash_is_not_32_hex_digits_are_refused(string hash)
+    public void EntriesWhoseHashIsNot32HexDigitsAreRefused(string hash)
     {
         var set = new WebResProvider([new WebResEntry { name = "x.png", hash = hash, url = _web.Url("x") }], true, _cache, null);
-        Assert.Empty(set.entries);
+        Assert.Empty(set.Entries);
         Assert.True(_web.log.Contains("\"x.png\" refused"));
 
         var upper = new WebResProvider([new WebResEntry { name = "y.png", hash = "0123456789ABCDEF0123456789ABCDEF" }], true, _cache, null);
-        Assert.Equal("0123456789abcdef0123456789abcdef", upper.entries["y.png"].hash);
+        Assert.Equal("0123456789abcdef0123456789abcdef", upper.Entries["y.png"].hash);
     }
 
     [Fact]
-    public void Names_listing_and_local_paths()
+    public void NamesListingAndLocalPaths()
     {
         var sep = Path.DirectorySeparatorChar;
         var plain = new WebResEntry { name = "Images\\Bg.PNG", hash = new string('a', 32), url = "https://cdn.example/bg" };
@@ -275,8 +305,8 @@ public sealed class WebResProviderTests : IDisposable
         var on = new WebResProvider([plain, secret, later], true, _cache, null);
         var off = new WebResProvider([plain], false, _cache, null);
 
-        Assert.Equal(2, on.entries.Count);
-        Assert.Equal(new string('c', 32), on.entries["images" + sep + "bg.png"].hash);
+        Assert.Equal(2, on.Entries.Count);
+        Assert.Equal(new string('c', 32), on.Entries["images" + sep + "bg.png"].hash);
         string[]? listed = null;
         Assert.True(ResProvider.List(on, "Images" + sep, names => listed = names, combine: false));
         Assert.Equal(new[] { "bg.png", "s.png" }, listed);
@@ -296,27 +326,27 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
-    public void Local_reads_share_one_array_of_whole_megabytes()
+    public void LocalReadsShareOneArrayOfWholeMegabytes()
     {
         const int MiB = 1024 * 1024;
         using (var first = new DownloadBuffer(100))
         {
-            Assert.True(first.usesShared);
-            Assert.Equal(MiB, first.data!.Length);
+            Assert.True(first.UsesShared);
+            Assert.Equal(MiB, first.Data!.Length);
             using var second = new DownloadBuffer(100);
-            Assert.False(second.usesShared);
-            Assert.Equal(100, second.data!.Length);
+            Assert.False(second.UsesShared);
+            Assert.Equal(100, second.Data!.Length);
         }
 
         foreach (var (size, length) in new[] { (MiB + 1, 2 * MiB), (3 * MiB, 3 * MiB), (100, 3 * MiB), (4 * MiB + 1, 4 * MiB + 1) })
         {
             using var buffer = new DownloadBuffer(size);
-            Assert.Equal(length, buffer.data!.Length);
-            Assert.Equal(size <= 4 * MiB, buffer.usesShared);
+            Assert.Equal(length, buffer.Data!.Length);
+            Assert.Equal(size <= 4 * MiB, buffer.UsesShared);
         }
 
         using var none = new DownloadBuffer(-1);
-        Assert.Null(none.data);
+        Assert.Null(none.Data);
 
         // A load from a local copy lends the shared array and takes it back after the callback.
         var entry = Serve("c.bin", Bytes(12, 100));
@@ -328,6 +358,6 @@ public sealed class WebResProviderTests : IDisposable
         Assert.Same(DownloadBuffer.SharedArray, lent);
         Assert.Equal(100, size100);
         using var after = new DownloadBuffer(10);
-        Assert.True(after.usesShared);
+        Assert.True(after.UsesShared);
     }
 }

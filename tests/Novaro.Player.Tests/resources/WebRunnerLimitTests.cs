@@ -22,7 +22,7 @@ public sealed class WebRunnerLimitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void A_runner_lets_out_its_limit_plus_one_and_the_rest_wait(string runner, int limit, int loads, int atOnce)
+    public void ARunnerLetsOutItsLimitPlusOneAndTheRestWait(string runner, int limit, int loads, int atOnce)
     {
         var entries = new List<WebResEntry>();
         for (var i = 0; i < loads; i++)
@@ -35,12 +35,12 @@ public sealed class WebRunnerLimitTests : IDisposable
         ResProvider source;
         if (runner == "set")
         {
-            WebResProvider.maxConnections = limit;
+            WebResProvider.MaxConnections = limit;
             source = new WebResProvider(entries, true, null, null);
         }
         else
         {
-            source = new UrlResProvider(_web.Url(""), allowForeign: false) { maxConnections = limit };
+            source = new UrlResProvider(_web.Url(""), allowForeign: false) { MaxConnections = limit };
         }
 
         _web.content.Hold();
@@ -54,7 +54,7 @@ public sealed class WebRunnerLimitTests : IDisposable
         Assert.Equal(atOnce, _web.content.Requests.Count);
 
         // Counted on the client side: the server may still be finishing an answer the client already has.
-        Func<int> active = runner == "set" ? () => WebResProvider.Runner.activeConnections : () => UrlResProvider.Runner.activeConnections;
+        Func<int> active = runner == "set" ? () => WebResProvider.Runner.ActiveConnections : () => UrlResProvider.Runner.ActiveConnections;
         Assert.Equal(atOnce, active());
         var most = 0;
         _web.content.ReleaseAll();

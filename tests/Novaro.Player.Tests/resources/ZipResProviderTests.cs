@@ -56,7 +56,7 @@ public sealed class ZipResProviderTests
         ("../../evil", "evil"));
 
     [Fact]
-    public void Lookups_IgnoreCase_FirstOfACaseClashWins_AndSeparatorsMustMatch()
+    public void LookupsIgnoreCaseFirstOfACaseClashWinsAndSeparatorsMustMatch()
     {
         using var zip = Open(Sample);
         Assert.True(zip.IsOpen);
@@ -72,7 +72,7 @@ public sealed class ZipResProviderTests
     }
 
     [Fact]
-    public void Listing_CutsTheSubPathAndSkipsFolders()
+    public void ListingCutsTheSubPathAndSkipsFolders()
     {
         using var zip = Open(Sample);
         Assert.Equal(new[] { "bg.png", "sub/x.txt" }, List(zip, "Images/"));
@@ -82,7 +82,7 @@ public sealed class ZipResProviderTests
     }
 
     [Fact]
-    public void EscapingEntryName_IsIndexedNormalised_AndEscapingPathsAreRefused()
+    public void EscapingEntryNameIsIndexedNormalisedAndEscapingPathsAreRefused()
     {
         using var log = new CapturingLogSink();
         using var zip = Open(Sample);
@@ -93,20 +93,20 @@ public sealed class ZipResProviderTests
     }
 
     [Fact]
-    public void DamagedArchive_LogsAndAnswersNull()
+    public void DamagedArchiveLogsAndAnswersNull()
     {
         using var log = new CapturingLogSink();
         using var zip = Open(Encoding.ASCII.GetBytes("PK\u0003\u0004 this is not really a zip archive"));
 
         Assert.False(zip.IsOpen);
-        Assert.Null(zip.index);
+        Assert.Null(zip.Index);
         Assert.Null(Text(zip, "images/bg.png"));
         Assert.Null(List(zip, ""));
         Assert.Single(log.Messages, m => m.StartsWith("Unable to read zip, error: ", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void ArchiveFile_OpensFromAPath_AndADamagedOneLogsItsPath()
+    public void ArchiveFileOpensFromAPathAndADamagedOneLogsItsPath()
     {
         using var log = new CapturingLogSink();
         var folder = Directory.CreateTempSubdirectory("novaro-zip-").FullName;
@@ -131,7 +131,7 @@ public sealed class ZipResProviderTests
     }
 
     [Fact]
-    public void DamagedEntryData_AnswersNull_AndOtherEntriesStillLoad()
+    public void DamagedEntryDataAnswersNullAndOtherEntriesStillLoad()
     {
         var text = string.Concat(Enumerable.Repeat("all work and no play ", 200));
         var bytes = MakeZip(("broken.txt", text), ("fine.txt", "fine"));

@@ -9,7 +9,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class AnchorAndRootTests
 {
-    private static T OnStage<T>(Func<StageFixture, T> work) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work) => Gpu.Run(() =>
     {
         using var f = new StageFixture("back", "middle");
         return work(f);
@@ -32,7 +32,7 @@ public sealed class AnchorAndRootTests
         {
             f.Describe(new TransformNode.Description { id = "g", children = [Anchor("hand", "middle", 50, 120, 2)] });
             f.Batch(Add("o", "g"));
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             root.SetPosition(300, 0);
             var hand = (AnchorNodeInstance)root.FindNode("hand")!;
             var a = InScene(f, hand);
@@ -70,13 +70,13 @@ public sealed class AnchorAndRootTests
         {
             f.Describe(Image("a", "middle", 0, 0, 10, 10));
             f.Batch(Add("o", "a"));
-            var root = f.Scene.GetObject("o")!.root;
+            var root = f.Scene.GetObject("o")!.Root;
             var t = root.FindLayerTransform("middle")!;
             root.SetPosition(100, 50);
             root.SetScale(2);
             root.SetFlip(true);
             root.SetScaleFactor(0.5f, 1);
-            root.offset = new Vector3(-316, 0, 0);
+            root.Offset = new Vector3(-316, 0, 0);
             root.ApplyPosition();
             var moved = (t.LocalScale, t.LocalPosition);
             // A layer transform made meanwhile starts off its place too.
@@ -108,16 +108,16 @@ public sealed class AnchorAndRootTests
             var inUse = RenderTexturePool.InUseCount;
             var fade = new Material(Shader.Find(SceneShaders.Fade)!);
             var imposter = new ObjectImposter("o", o, fade, f.Stage.ImposterCamera);
-            var counts = (imposter.materials.Count, imposter.textures.Count, RenderTexturePool.InUseCount - inUse, imposter.node!.LayerNames.Count());
+            var counts = (imposter.Materials.Count, imposter.Textures.Count, RenderTexturePool.InUseCount - inUse, imposter.Node!.LayerNames.Count());
             var stillVisible = o.IsVisible;
             o.SetVisible(false);
             imposter.SetProgress(0.5f);
             var p = f.Render();
             imposter.Destroy();
             var released = RenderTexturePool.InUseCount - inUse;
-            Assert.Same(o.root, f.Scene.CameraRoot!.Children.Single());
+            Assert.Same(o.Root, f.Scene.CameraRoot!.Children.Single());
 
-            o.imposter = null;
+            o.Imposter = null;
             var hiddenShot = new ObjectImposter("o", o, fade, f.Stage.ImposterCamera);
             var hiddenAfter = o.IsVisible;
             hiddenShot.Destroy();
@@ -142,7 +142,7 @@ public sealed class AnchorAndRootTests
             var imposter = new ObjectImposter("o", f.Scene.GetObject("o")!, new Material(Shader.Find(SceneShaders.Fade)!), f.Stage.ImposterCamera);
             imposter.SetProgress(0.5f);
             imposter.Destroy();
-            return (imposter.node, imposter.materials.Count, imposter.textures.Count);
+            return (imposter.Node, imposter.Materials.Count, imposter.Textures.Count);
         });
         Assert.Null(node);
         Assert.Equal(0, materials);

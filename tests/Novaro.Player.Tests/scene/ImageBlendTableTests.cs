@@ -8,7 +8,7 @@ public sealed class ImageBlendTableTests
 {
     private static Shader Image()
     {
-        SceneShaders.EnsureRegistered();
+        SceneShaders.Register();
         return Shader.Find(SceneShaders.Image)!;
     }
 

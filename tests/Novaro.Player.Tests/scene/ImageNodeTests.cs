@@ -11,7 +11,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class ImageNodeTests
 {
-    private static T OnStage<T>(Func<StageFixture, T> work) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work) => Gpu.Run(() =>
     {
         using var f = new StageFixture("back", "middle");
         return work(f);
@@ -22,7 +22,7 @@ public sealed class ImageNodeTests
     {
         f.Describe(d);
         f.Batch(Add("o", d.id!));
-        return (ImageNodeInstance)f.Scene.GetObject("o")!.root.Children.Single();
+        return (ImageNodeInstance)f.Scene.GetObject("o")!.Root.Children.Single();
     }
 
     private sealed class Requests : IResourceRequests
@@ -60,7 +60,7 @@ public sealed class ImageNodeTests
             (d.r, d.g, d.b) = (0.2f, 0.6f, 0.4f);
             var node = Show(f, d);
             var p = f.Render();
-            var o = node.imageObject!;
+            var o = node.ImageObject!;
             return (o.LocalScale, o.LocalPosition, p.AtWorld(200, 100),
                 new[] { node.HitTest(W(f, 101, 51)), node.HitTest(W(f, 299, 149)), node.HitTest(W(f, 99, 100)), node.HitTest(W(f, 200, 151)) });
         });
@@ -73,7 +73,7 @@ public sealed class ImageNodeTests
     /// <summary>The world point of a scene point (the middle layer's space).</summary>
     private static Vector2 W(StageFixture f, float x, float y)
     {
-        var w = f.Scene.Layers[1].root!.LocalToWorldPoint(new Vector3(x, y, 0));
+        var w = f.Scene.Layers[1].Root!.LocalToWorldPoint(new Vector3(x, y, 0));
         return new Vector2(w.X, w.Y);
     }
 
@@ -86,9 +86,9 @@ public sealed class ImageNodeTests
             f.Picture("big.png", 512, 256, (x, _) => x < 256 ? new Color32(255, 0, 0) : new Color32(0, 0, 0, 0));
             f.Describe(Image("big", "middle", 10, 20, 5, 2, "big.png"), Image("wide", "middle", 100, 100, 200, 100, "big.png"));
             f.Batch(Add("small", "big"), Add("large", "wide"));
-            var node = (ImageNodeInstance)f.Scene.GetObject("small")!.root.Children.Single();
-            var wide = (ImageNodeInstance)f.Scene.GetObject("large")!.root.Children.Single();
-            return (node.imageObject!.LocalScale, node.imageObject.LocalPosition,
+            var node = (ImageNodeInstance)f.Scene.GetObject("small")!.Root.Children.Single();
+            var wide = (ImageNodeInstance)f.Scene.GetObject("large")!.Root.Children.Single();
+            return (node.ImageObject!.LocalScale, node.ImageObject.LocalPosition,
                 new[] { wide.HitTest(W(f, 150, 150)), wide.HitTest(W(f, 250, 150)), wide.HitTest(W(f, 50, 150)) });
         });
         Assert.Equal(new Vector3(5f / 512, 2f / 256, 1), scale);
@@ -103,11 +103,11 @@ public sealed class ImageNodeTests
         {
             var d = Image("lit", "middle", 0, 0, 10, 10);
             d.blendMode = Mode.Overlay;
-            var o = Show(f, d).imageObject!;
+            var o = Show(f, d).ImageObject!;
             var child = o.Children.Single();
             var m = child.GetComponent<SpriteRenderer>()!.SharedMaterial!;
             var second = (child.Name, child.LocalPosition.Z, m.ShaderKeywords.Single(), m.GetInt("_SrcBlend"), m.GetInt("_DstBlend"), m.GetInt("_BlendOp"));
-            var plain = Show(f, Image("plain", "middle", 0, 0, 10, 10)).imageObject!;
+            var plain = Show(f, Image("plain", "middle", 0, 0, 10, 10)).ImageObject!;
             return (second, plain.Children.Count);
         });
         Assert.Equal(("lit_add_blend", -0.001f, "BLEND_OVERLAY2", 2, 0, 0), overlay);
@@ -186,7 +186,7 @@ public sealed class ImageNodeTests
             var d = Image("x", "middle", 0, 0, 10, 10);
             d.blendMode = Mode.SoftLight;
             var node = Show(f, d);
-            var obj = node.imageObject!;
+            var obj = node.ImageObject!;
             var child = obj.Children[0];
             node.Destroy();
             return (obj.IsDestroyed, child.IsDestroyed, node.Materials().Count);

@@ -13,8 +13,11 @@ public sealed class SampleStoryScenesTests
 {
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
+        // As the app does at start-up: without it a scene's particle nodes read as unknown records,
+        // unless an earlier test happened to register them.
+        Novaro.Player.App.AppStartup.RegisterRecords();
         var data = StoryDataLoaderTests.SampleFolder("data");
-        ResProvider.provider = new FolderResProvider(data);
+        ResProvider.Provider = new FolderResProvider(data);
         try
         {
             DramaData? drama = null;
@@ -25,7 +28,7 @@ public sealed class SampleStoryScenesTests
                 Chapter? chapter = null;
                 Scene2DData? scene = null;
                 StoryDataLoader.LoadChapter(c.path, x => chapter = x);
-                StoryDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
+                SceneDataLoader.LoadScene2DData(c.modules!["Scene2D"], x => scene = x);
                 result.Add((chapter!, scene!));
             }
 
@@ -65,11 +68,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[0];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -80,7 +83,7 @@ public sealed class SampleStoryScenesTests
                 harness.Start(chapter, "arrival");
                 stage.MainCamera.Render();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                return (pixels, SceneGpu.Save(pixels, "sample-arrival"));
+                return (pixels, Gpu.Save(pixels, "sample-arrival"));
             }
             finally
             {
@@ -100,11 +103,11 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var p = SceneGpu.Run(() =>
+        var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             var target = RenderTexture.Create(360, 640)!;
             try
             {
@@ -123,7 +126,7 @@ public sealed class SampleStoryScenesTests
                 stage.MainCamera.Render();
                 Graphics.ClearQueuedDraws();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                SceneGpu.Save(pixels, "sample-lamp-room");
+                Gpu.Save(pixels, "sample-lamp-room");
                 return pixels;
             }
             finally

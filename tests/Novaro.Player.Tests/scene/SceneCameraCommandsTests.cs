@@ -15,7 +15,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneCameraCommandsTests
 {
-    private static void OnStage(Action<StageFixture> test) => SceneGpu.Run(() =>
+    private static void OnStage(Action<StageFixture> test) => Gpu.Run(() =>
     {
         using var f = new StageFixture("far", "near");
         Scene2D.SetSceneSize(1920, 1080);
@@ -41,7 +41,7 @@ public sealed class SceneCameraCommandsTests
                 new MoveCameraIDS { id = "cam", targetID = "hero", scale = 2, time = 0.001f, startTime = 0.1f });
             f.Timeline!.Update(0.2f);
             // (1000 − 960, 200 − 540) at scale 1: the camera root moves by minus that.
-            Assert.Equal(new MoveCameraXY { x = 40, y = -340, scale = 1 }, f.Scene.cameraTarget, TargetComparer.Instance);
+            Assert.Equal(new MoveCameraXY { x = 40, y = -340, scale = 1 }, f.Scene.CameraTarget, TargetComparer.Instance);
             Assert.Equal(new Vector2(-40, 340), Camera(f));
             Assert.Equal(1f, f.Scene.CameraRoot!.Scale);
 
@@ -92,7 +92,7 @@ public sealed class SceneCameraCommandsTests
             f.Timeline.Update(0.6f);
             Assert.Equal(2f, f.Scene.CameraRoot.Scale);
             Assert.Equal(new Vector2(-0.5f * 1920 - 200, -0.5f * 1080 - 100), Camera(f));
-            Assert.Equal(2f, f.Scene.cameraTarget.scale);
+            Assert.Equal(2f, f.Scene.CameraTarget.scale);
         });
     }
 
@@ -178,17 +178,17 @@ public sealed class SceneCameraCommandsTests
             var far = f.Scene.Layers[0];
             var near = f.Scene.Layers[1];
             f.Timeline!.Update(0.5f);
-            Assert.Equal(0.5f, near.colour.R, 0.01f);
-            Assert.Equal(0.75f, near.colour.G, 0.01f);
-            Assert.Equal(0.5f, near.saturation, 0.01f);
-            Assert.Equal(Color.White, near.fromColour);
-            Assert.Equal(Color.White, far.colour);
+            Assert.Equal(0.5f, near.Colour.R, 0.01f);
+            Assert.Equal(0.75f, near.Colour.G, 0.01f);
+            Assert.Equal(0.5f, near.Saturation, 0.01f);
+            Assert.Equal(Color.White, near.FromColour);
+            Assert.Equal(Color.White, far.Colour);
 
             f.Timeline.Update(0.6f);
-            Assert.Equal(new Color(0, 0.5f, 1, 1), near.colour);
-            Assert.Equal(new Color(0, 0.5f, 1, 1), near.fromColour);
-            Assert.Equal(0f, near.fromSaturation);
-            Assert.Equal(Color.White, far.colour);
+            Assert.Equal(new Color(0, 0.5f, 1, 1), near.Colour);
+            Assert.Equal(new Color(0, 0.5f, 1, 1), near.FromColour);
+            Assert.Equal(0f, near.FromSaturation);
+            Assert.Equal(Color.White, far.Colour);
         });
     }
 
@@ -202,7 +202,7 @@ public sealed class SceneCameraCommandsTests
                 new MoveObjectXY { objectID = "hero", x = 1000, y = 200 },
                 new CameraFollow { id = "follow", targetID = "hero", time = 0 });
             Assert.Equal(new Vector2(-40, 340), Camera(f));
-            f.Scene.GetObject("hero")!.root.SetPosition(0, 0);
+            f.Scene.GetObject("hero")!.Root.SetPosition(0, 0);
             f.Timeline!.Update(0.5f);
             Assert.Equal(new Vector2(-40, 340), Camera(f));
         });

@@ -17,7 +17,7 @@ public sealed class SceneEngineTests
     [Fact]
     public void ATapOnAClickablePictureJumpsToItsStateWhichKeepsOnlyTheObjectsItNames()
     {
-        var r = SceneGpu.Run(() =>
+        var r = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
@@ -42,8 +42,8 @@ public sealed class SceneEngineTests
                     ],
                 });
                 var lamp = scene.GetObject("lamp")!;
-                var lampNode = lamp.root.Children.Single();
-                var first = (scene.Objects!.Keys.ToArray(), lamp.IsVisible, scene.GetObject("door")!.nextID);
+                var lampNode = lamp.Root.Children.Single();
+                var first = (scene.Objects!.Keys.ToArray(), lamp.IsVisible, scene.GetObject("door")!.NextID);
 
                 // A tap beside the door does nothing; one on it goes to the next state.
                 harness.Host.Input.Tap(new Vector2(50, 50));
@@ -54,7 +54,7 @@ public sealed class SceneEngineTests
                 harness.Host.StepFrames(3);
                 stage.MainCamera.Render();
                 var pixels = new Pixels(640, 360, target.GetPixels32());
-                return (first, stayed, scene.Objects.Keys.ToArray(), ReferenceEquals(lampNode, lamp.root.Children.Single()) && lamp.IsVisible,
+                return (first, stayed, scene.Objects.Keys.ToArray(), ReferenceEquals(lampNode, lamp.Root.Children.Single()) && lamp.IsVisible,
                     pixels.AtWorld(150, 150), pixels.AtWorld(420, 120));
             }
             finally
@@ -65,7 +65,7 @@ public sealed class SceneEngineTests
         });
         Assert.Equal(["door", "lamp"], r.first.Item1);
         Assert.True(r.first.IsVisible);
-        Assert.Equal("room", r.first.nextID);
+        Assert.Equal("room", r.first.NextID);
         Assert.True(r.stayed);
         Assert.Equal(["lamp"], r.Item3);
         Assert.True(r.Item4);

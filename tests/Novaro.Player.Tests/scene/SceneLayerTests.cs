@@ -25,29 +25,29 @@ public sealed class SceneLayerTests : IDisposable
 
         var early = new SceneLayer("early", camera, parent);
         early.SetDepth(7);
-        Assert.Equal(new Vector3(0, 0, 7), early.root!.LocalPosition); // no scene size yet: not fitted
+        Assert.Equal(new Vector3(0, 0, 7), early.Root!.LocalPosition); // no scene size yet: not fitted
 
-        Scene2D.sceneWidth = 1080;
-        Scene2D.sceneHeight = 1920;
+        Scene2D.SceneWidth = 1080;
+        Scene2D.SceneHeight = 1920;
         var layer = new SceneLayer("bg", camera, parent);
         var u = 10f / 1920;
-        Assert.Equal("layer<bg>", layer.root!.Name);
-        Assert.Same(parent, layer.root.Parent);
-        Assert.Equal(3, layer.root.Layer);
-        Near(new Vector3(u, u, 1), layer.root.LocalScale);
-        Near(new Vector3(-2.8125f, -5, 0), layer.root.LocalPosition);
+        Assert.Equal("layer<bg>", layer.Root!.Name);
+        Assert.Same(parent, layer.Root.Parent);
+        Assert.Equal(3, layer.Root.Layer);
+        Near(new Vector3(u, u, 1), layer.Root.LocalScale);
+        Near(new Vector3(-2.8125f, -5, 0), layer.Root.LocalPosition);
 
         early.FitToCamera();
-        Near(new Vector3(-2.8125f, -5, 7), early.root.LocalPosition);
+        Near(new Vector3(-2.8125f, -5, 7), early.Root.LocalPosition);
         // Scene point (540, 1920) is the top centre of the view.
-        Near(new Vector3(0, 5, 7), early.root.LocalToWorldPoint(new Vector3(540, 1920, 0)));
+        Near(new Vector3(0, 5, 7), early.Root.LocalToWorldPoint(new Vector3(540, 1920, 0)));
 
         var unfitted = new SceneLayer("no camera", null, parent);
-        Assert.Equal(Vector3.One, unfitted.root!.LocalScale);
+        Assert.Equal(Vector3.One, unfitted.Root!.LocalScale);
 
         layer.Destroy();
         layer.Destroy();
-        Assert.Null(layer.root);
+        Assert.Null(layer.Root);
         Assert.Null(parent.FindChild("layer<bg>"));
         layer.SetDepth(1);
         parent.Destroy();
@@ -63,7 +63,7 @@ public sealed class SceneLayerTests : IDisposable
         camera.SetInfluence("back", -1f);
         camera.SetInfluence("missing", 2f);
         var fg = camera.GetLayerTransform("fg")!;
-        Assert.Equal(3, camera.weightedTransforms!.Count);
+        Assert.Equal(3, camera.WeightedTransforms!.Count);
         Assert.Equal(1f, camera.GetInfluence("missing"));
 
         camera.SetPosition(100, 50);
@@ -88,8 +88,8 @@ public sealed class SceneLayerTests : IDisposable
         Assert.Equal(new Vector3(100, 50, 0), fg.LocalPosition);
 
         camera.Destroy();
-        Assert.Empty(camera.weightedTransforms);
-        Assert.Equal(5, camera.layers.Count);
+        Assert.Empty(camera.WeightedTransforms);
+        Assert.Equal(5, camera.Layers.Count);
         Assert.True(bg.IsDestroyed);
         sceneRoot.Destroy();
     }
@@ -107,8 +107,8 @@ public sealed class SceneLayerTests : IDisposable
     public void LayersDrawFirstListedFarthestBackAndFollowTheCameraByInfluence()
     {
         const int w = 200, h = 100;
-        Scene2D.sceneWidth = w;
-        Scene2D.sceneHeight = h;
+        Scene2D.SceneWidth = w;
+        Scene2D.SceneHeight = h;
         var blue = new Color32(20, 40, 160);
         var green = new Color32(30, 200, 60);
         var red = new Color32(230, 30, 30);

@@ -21,7 +21,7 @@ public sealed class SceneLiveReloadTests
     [Fact]
     public void AChangedPicturePathRebuildsTheObjectAndAnUnchangedOneKeepsItsNodes()
     {
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Picture("red.png", 4, 4, (_, _) => Red);
@@ -29,7 +29,7 @@ public sealed class SceneLiveReloadTests
             f.Describe(Image("card", "bg", 100, 100, 80, 80, "red.png"), Image("still", "bg", 300, 100, 80, 80, "red.png"));
             f.Batch(Add("card", "card"), Add("still", "still"));
             var before = f.Render();
-            var stillNode = f.Scene.GetObject("still")!.root.FindChild("still");
+            var stillNode = f.Scene.GetObject("still")!.Root.FindChild("still");
             var finished = 0;
 
             Scene2D.SetDescriptions([Image("card", "bg", 100, 100, 80, 80, "green.png"), Image("still", "bg", 300, 100, 80, 80, "red.png")], () => finished++);
@@ -38,8 +38,8 @@ public sealed class SceneLiveReloadTests
             Assert.Equal(Red, before.AtWorld(140, 140));
             Assert.Equal(Green, after.AtWorld(140, 140));
             Assert.Equal(Red, after.AtWorld(340, 140));
-            Assert.Same(stillNode, f.Scene.GetObject("still")!.root.FindChild("still"));
-            Assert.Same(f.Scene.GetDescription("card"), f.Scene.GetObject("card")!.description);
+            Assert.Same(stillNode, f.Scene.GetObject("still")!.Root.FindChild("still"));
+            Assert.Same(f.Scene.GetDescription("card"), f.Scene.GetObject("card")!.Description);
             Assert.Equal(1, finished);
         });
     }
@@ -47,7 +47,7 @@ public sealed class SceneLiveReloadTests
     [Fact]
     public void MovedGroupsAndAnchorsArePatchedInPlaceAndAVanishedIdKeepsItsNodes()
     {
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Describe(
@@ -55,22 +55,22 @@ public sealed class SceneLiveReloadTests
                 Group("gone", 5, Group("inner", 1)));
             f.Batch(Add("hero", "hero"), Add("gone", "gone"));
             var hero = f.Scene.GetObject("hero")!;
-            var heroGroup = (TransformNodeInstance)hero.root.FindChild("hero")!;
+            var heroGroup = (TransformNodeInstance)hero.Root.FindChild("hero")!;
             var hand = (AnchorNodeInstance)heroGroup.FindChild("hand")!;
             var gone = f.Scene.GetObject("gone")!;
-            var goneDescription = gone.description;
-            var goneNode = gone.root.FindChild("gone");
+            var goneDescription = gone.Description;
+            var goneNode = gone.Root.FindChild("gone");
             var finished = 0;
 
             Scene2D.SetDescriptions([Group("hero", 40, new AnchorNode.Description { id = "hand", layer = "bg", x = 1, scale = 3 })], () => finished++);
 
             Assert.Equal(1, finished);
-            Assert.Same(heroGroup, hero.root.FindChild("hero"));
+            Assert.Same(heroGroup, hero.Root.FindChild("hero"));
             Assert.Equal(40f, heroGroup.X);
             Assert.Equal(3f, hand.Scale);
-            Assert.Same(f.Scene.GetDescription("hero"), hero.description);
-            Assert.Same(goneDescription, gone.description);
-            Assert.Same(goneNode, gone.root.FindChild("gone"));
+            Assert.Same(f.Scene.GetDescription("hero"), hero.Description);
+            Assert.Same(goneDescription, gone.Description);
+            Assert.Same(goneNode, gone.Root.FindChild("gone"));
         });
     }
 
@@ -144,6 +144,77 @@ public sealed class SceneLiveReloadTests
         Assert.True(Scene2D.PartialUpdate(node, new TransformNode.Description { id = "g", x = 1, y = 7 }, new TransformNode.Description { id = "g", x = 4, y = 7, scale = 2 }));
         Assert.Equal(new Vector2(4, 7), node.Position);
         Assert.Equal(2f, node.Scale);
+    }
+
+    [Fact]
+    public void ANodeTypeTheSceneDoesNotKnowTakesAChangeInPlaceThroughItsOverride()
+    {
+        using var harness = new EngineHarness();
+        Scene2D.ResetStatics();
+        try
+        {
+            SceneStage.Create(harness.Root);
+            var dials = new DialType();
+            Scene2D.RegisterNodeType<DialDescription>(dials);
+            Scene2D.SetSceneSize(640, 360);
+            Scene2D.SetLayers([new LayerDescription { name = "bg" }]);
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "round", turn = 1 }], null);
+            harness.Start(ChapterBuilder.Chapter("c", ChapterBuilder.State("s",
+                new AddObject { id = "add", objectID = "o", descriptionID = "d" })));
+            var made = Assert.Single(dials.Made);
+
+            // A turn is the dial's own in-place change: the same node takes it.
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "round", turn = 5 }], null);
+            Assert.Same(made, Assert.Single(dials.Made));
+            Assert.Equal(5, made.Turn);
+            Assert.Same(Scene2D.Instance!.GetDescription("d"), Scene2D.Instance.GetObject("o")!.Description);
+
+            // A new face is not: the node is made again.
+            Scene2D.SetDescriptions([new DialDescription { id = "d", face = "square", turn = 5 }], null);
+            Assert.Equal(2, dials.Made.Count);
+        }
+        finally
+        {
+            Scene2D.ResetStatics();
+        }
+    }
+
+    private sealed class DialDescription : NodeDescription
+    {
+        public string? face;
+        public int turn;
+
+        public override bool UpdateInPlace(NodeInstance? node, NodeDescription updated)
+        {
+            if (updated is not DialDescription next || next.face != face)
+                return false;
+            if (node is DialNode dial)
+                dial.Turn = next.turn;
+            return true;
+        }
+    }
+
+    private sealed class DialNode(string? id, TransformNodeInstance parent) : TransformNodeInstance(id, parent)
+    {
+        public int Turn { get; set; }
+    }
+
+    private sealed class DialType : INodeType
+    {
+        public List<DialNode> Made { get; } = [];
+
+        public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
+
+        public void Preload(IResourceRequests loader, NodeDescription description)
+        {
+        }
+
+        public NodeInstance? Create(IResourceLookup resources, NodeDescription description, TransformNodeInstance parent)
+        {
+            var node = new DialNode(description.id, parent) { Turn = ((DialDescription)description).turn };
+            Made.Add(node);
+            return node;
+        }
     }
 
     private sealed class PauseProbeDescription : NodeDescription

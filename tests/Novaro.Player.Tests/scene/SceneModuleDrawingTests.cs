@@ -15,7 +15,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void ThreeLayersAndFourPicturesDrawInLayerThenObjectOrderTintedAndDesaturated()
     {
-        var (p, path) = SceneGpu.Run(() =>
+        var (p, path) = Gpu.Run(() =>
         {
             using var f = new StageFixture("back", "middle", "front");
             f.Picture("hero.png", 8, 8, (_, _) => Red);
@@ -32,16 +32,16 @@ public sealed class SceneModuleDrawingTests
             (sky.r, sky.g, sky.b) = (0.2f, 0.4f, 0.8f);
             f.Scene.ApplyObjectColour(f.Scene.GetObject("sky")!);
             // Each batch starts the layers white; a tint set afterwards reaches every object on the layer.
-            f.Scene.Layers[0].colour = new Color(1f, 0.5f, 0.5f);
+            f.Scene.Layers[0].Colour = new Color(1f, 0.5f, 0.5f);
             f.Scene.ApplyLayerColour(f.Scene.Layers[0]);
             var friend = f.Scene.GetObject("friend")!;
-            friend.saturation = 0f;
+            friend.Saturation = 0f;
             f.Scene.ApplyObjectColour(friend);
             var rail = f.Scene.GetObject("rail")!;
-            rail.colour = new Color(0.5f, 0.5f, 0.5f);
+            rail.Colour = new Color(0.5f, 0.5f, 0.5f);
             f.Scene.ApplyObjectColour(rail);
             var pixels = f.Render();
-            return (pixels, SceneGpu.Save(pixels, "scene-three-layers"));
+            return (pixels, Gpu.Save(pixels, "scene-three-layers"));
         });
 
         var grey = (byte)MathF.Round(0.587f * 255);
@@ -57,7 +57,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void ATapOnATransparentTexelOfTheFrontPictureFallsThroughToThePictureBehind()
     {
-        var (throughFront, onFront, missed, clickable) = SceneGpu.Run(() =>
+        var (throughFront, onFront, missed, clickable) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("hero.png", 8, 8, (_, _) => Red);
@@ -70,9 +70,9 @@ public sealed class SceneModuleDrawingTests
             f.Timeline!.Update(0.5f);
             var hero = f.Scene.GetObject("hero")!;
             var friend = f.Scene.GetObject("friend")!;
-            var both = (hero.nextID, friend.nextID);
-            var a = f.Scene.OnInput(250, 200, 0, 0) && hero.nextID == null && friend.nextID == "f";
-            var b = f.Scene.OnInput(350, 200, 0, 0) && friend.nextID == null;
+            var both = (hero.NextID, friend.NextID);
+            var a = f.Scene.OnInput(250, 200, 0, 0) && hero.NextID == null && friend.NextID == "f";
+            var b = f.Scene.OnInput(350, 200, 0, 0) && friend.NextID == null;
             var c = f.Scene.OnInput(350, 200, 0, 0);
             return (a, b, c, both);
         });
@@ -84,7 +84,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void APictureTheVariablesNoLongerPickIsNeitherDrawnNorTapped()
     {
-        var (drawn, tappedHidden, tappedShown) = SceneGpu.Run(() =>
+        var (drawn, tappedHidden, tappedShown) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             Scene2D.RegisterNodeType<PickDescription>(new PickNodeType());
@@ -112,7 +112,7 @@ public sealed class SceneModuleDrawingTests
     [Fact]
     public void APictureFlattenedToNothingCatchesNoTapAnywhere()
     {
-        var (tapped, card, thin) = SceneGpu.Run(() =>
+        var (tapped, card, thin) = Gpu.Run(() =>
         {
             using var f = new StageFixture("middle");
             f.Picture("card.png", 8, 8, (_, _) => Red);
@@ -124,7 +124,7 @@ public sealed class SceneModuleDrawingTests
                 new ObjectTransition { objectID = "card", type = ObjectTransition.Type.Flip, outTransition = true, time = 0.5f, startTime = 0.3f });
             f.Timeline!.Update(1f);
             var taps = new[] { f.Scene.OnInput(500, 20, 0, 0), f.Scene.OnInput(150, 150, 0, 0), f.Scene.OnInput(300, 350, 0, 0) };
-            return (taps, f.Scene.GetObject("card")!.nextID, f.Scene.GetObject("thin")!.nextID);
+            return (taps, f.Scene.GetObject("card")!.NextID, f.Scene.GetObject("thin")!.NextID);
         });
         Assert.Equal([false, false, false], tapped);
         Assert.Equal(("c", "t"), (card, thin));

@@ -9,7 +9,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneModuleTests
 {
-    private static T OnStage<T>(Func<StageFixture, T> work, params string[] layers) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work, params string[] layers) => Gpu.Run(() =>
     {
         using var f = new StageFixture(layers.Length == 0 ? ["back", "middle", "front"] : layers);
         return work(f);
@@ -44,9 +44,9 @@ public sealed class SceneModuleTests
         {
             Scene2D.SetSceneSize(1080, 0);
             Scene2D.SetLayers([new() { name = "bg" }]);
-            var before = f.Scene.Layers[0].root!.LocalScale;
+            var before = f.Scene.Layers[0].Root!.LocalScale;
             Scene2D.SetSceneSize(1080, 1920);
-            return (before, f.Scene.Layers[0].root!.LocalScale);
+            return (before, f.Scene.Layers[0].Root!.LocalScale);
         });
         Assert.Equal(Vector3.One, unfitted);
         Assert.Equal(10f / 1920, fitted.X, 6);
@@ -57,16 +57,16 @@ public sealed class SceneModuleTests
     {
         var (layerDepths, objectDepths, emptyDepths, renumbered) = OnStage(f =>
         {
-            var empty = f.Scene.Layers.Select(l => l.root!.LocalPosition.Z).ToArray();
+            var empty = f.Scene.Layers.Select(l => l.Root!.LocalPosition.Z).ToArray();
             f.Describe(Image("d", "middle", 0, 0, 1, 1));
             f.Batch(Add("a", "d"), Add("b", "d"), Add("c", "d"), Add("e", "d"));
-            var layers = f.Scene.Layers.Select(l => l.root!.LocalPosition.Z).ToArray();
-            var objects = f.Scene.Objects!.Values.Select(o => o.root.Z).ToArray();
+            var layers = f.Scene.Layers.Select(l => l.Root!.LocalPosition.Z).ToArray();
+            var objects = f.Scene.Objects!.Values.Select(o => o.Root.Z).ToArray();
             var (a, b, c) = (f.Scene.GetObject("a")!, f.Scene.GetObject("b")!, f.Scene.GetObject("c")!);
             var e = f.Scene.GetObject("e")!;
-            (a.order, b.order, c.order, e.order) = (5, 2, 9, 2);
+            (a.Order, b.Order, c.Order, e.Order) = (5, 2, 9, 2);
             f.Scene.UpdateDrawOrder();
-            return (layers, objects, empty, new[] { a.order, b.order, c.order, e.order });
+            return (layers, objects, empty, new[] { a.Order, b.Order, c.Order, e.Order });
         });
         Assert.Equal([12f, 8f, 4f], layerDepths);
         Assert.Equal([0f, -1f, -2f, -3f], objectDepths);
@@ -84,8 +84,8 @@ public sealed class SceneModuleTests
                 Group("inner", Image("C", "middle", 0, 0, 1, 1), Image("D", "middle", 0, 0, 1, 1))));
             f.Batch(Add("o", "g"));
             var leaves = new List<NodeInstance>();
-            Scene2D.CollectChildren(f.Scene.GetObject("o")!.root, leaves);
-            return leaves.Select(l => ((ImageNodeInstance)l).imageObject!.LocalPosition.Z).ToArray();
+            Scene2D.CollectChildren(f.Scene.GetObject("o")!.Root, leaves);
+            return leaves.Select(l => ((ImageNodeInstance)l).ImageObject!.LocalPosition.Z).ToArray();
         });
         Assert.Equal([0f, -0.25f, -0.5f, -0.75f], depths);
     }
@@ -105,7 +105,7 @@ public sealed class SceneModuleTests
                 Add("o3", "missing"),
             ], null)!;
             var o1 = prepared["o1"];
-            return (prepared.Keys.ToArray(), o1.variables, o1.setObjectVars.Count, prepared["o3"].description);
+            return (prepared.Keys.ToArray(), o1.Variables, o1.SetObjectVars.Count, prepared["o3"].Description);
         });
         Assert.Equal(["o1", "o3"], ids);
         Assert.Equal(new Dictionary<string, string> { ["v"] = "2" }, variables);
@@ -125,21 +125,21 @@ public sealed class SceneModuleTests
             f.Batch(Add("kept", "duo"), Add("gone", "other"));
             var kept = f.Scene.GetObject("kept")!;
             var gone = f.Scene.GetObject("gone")!;
-            var goneObject = ((ImageNodeInstance)gone.root.Children.Single()).imageObject!;
-            kept.colour = new Color(0.5f, 1, 1);
-            kept.lastMove = new MoveObjectXY { x = 7 };
-            kept.nextID = "next";
+            var goneObject = ((ImageNodeInstance)gone.Root.Children.Single()).ImageObject!;
+            kept.Colour = new Color(0.5f, 1, 1);
+            kept.LastMove = new MoveObjectXY { x = 7 };
+            kept.NextID = "next";
             var visibleBefore = kept.IsVisible;
 
             // The new table reaches the live objects at once: "kept" is rebuilt with its left picture only.
             f.Describe(solo);
-            var group = (TransformNodeInstance)kept.root.Children.Single();
+            var group = (TransformNodeInstance)kept.Root.Children.Single();
             var left = group.FindChild("left");
             // The next batch keeps "kept", and the nodes it can produce.
             f.Batch(Add("kept", "duo", at: 1f));
-            Assert.Same(kept.root, f.Scene.CameraRoot!.Children.Single());
+            Assert.Same(kept.Root, f.Scene.CameraRoot!.Children.Single());
             return (visibleBefore, kept.IsVisible, f.Scene.Objects!.Keys.ToArray(), goneObject.IsDestroyed,
-                group.Children.Count(), left is not null && ReferenceEquals(group.FindChild("left"), left), kept.colour, kept.lastMove.x, kept.nextID,
+                group.Children.Count(), left is not null && ReferenceEquals(group.FindChild("left"), left), kept.Colour, kept.LastMove.x, kept.NextID,
                 f.Scene.CameraRoot!.Position, f.Scene.CameraRoot.Scale);
         });
         Assert.True(r.Item1);
@@ -163,14 +163,14 @@ public sealed class SceneModuleTests
             f.Describe(Image("a", "middle", 0, 0, 10, 10), Image("b", "middle", 0, 0, 10, 10));
             f.Batch(Add("o", "a"));
             var o = f.Scene.GetObject("o")!;
-            var first = o.root.Children.Single();
+            var first = o.Root.Children.Single();
             f.Batch(Add("o", "a"));
-            var again = o.root.Children.Single();
+            var again = o.Root.Children.Single();
             f.Batch(Add("o", "b"));
-            var other = o.root.Children.Single();
+            var other = o.Root.Children.Single();
             f.Batch(Add("o", "nowhere"));
-            return (ReferenceEquals(first, again), !ReferenceEquals(first, other) && ((ImageNodeInstance)first).imageObject is null,
-                o.root.GetLayers() is null && !o.root.Children.Any());
+            return (ReferenceEquals(first, again), !ReferenceEquals(first, other) && ((ImageNodeInstance)first).ImageObject is null,
+                o.Root.GetLayers() is null && !o.Root.Children.Any());
         });
         Assert.True(same);
         Assert.True(replaced);
@@ -201,7 +201,7 @@ public sealed class SceneModuleTests
                 new SetObjectClickable { objectID = "hidden", nextID = "three" });
             f.Scene.GetObject("hidden")!.SetVisible(false);
             var taps = new[] { f.Scene.OnInput(150, 150, 0, 0), f.Scene.OnInput(150, 150, 0, 0), f.Scene.OnInput(150, 150, 0, 0), f.Scene.OnInput(50, 50, 0, 0) };
-            return (taps, f.Scene.GetObject("first")!.nextID, f.Scene.GetObject("second")!.nextID, f.Scene.GetObject("hidden")!.nextID);
+            return (taps, f.Scene.GetObject("first")!.NextID, f.Scene.GetObject("second")!.NextID, f.Scene.GetObject("hidden")!.NextID);
         });
         Assert.Equal([true, true, false, false], r.taps);
         Assert.Null(r.Item2);
@@ -234,10 +234,10 @@ public sealed class SceneModuleTests
             f.Batch(Add("o", "a"));
             var layer = f.Scene.Layers[1];
             var o = f.Scene.GetObject("o")!;
-            (layer.colour, layer.saturation) = (new Color(1, 0.5f, 0.5f, 1), 0.5f);
-            (o.colour, o.saturation) = (new Color(0.5f, 1, 1, 1), 0.5f);
+            (layer.Colour, layer.Saturation) = (new Color(1, 0.5f, 0.5f, 1), 0.5f);
+            (o.Colour, o.Saturation) = (new Color(0.5f, 1, 1, 1), 0.5f);
             f.Scene.ApplyLayerColour(layer);
-            var m = ((ImageNodeInstance)o.root.Children.Single()).Materials()[0];
+            var m = ((ImageNodeInstance)o.Root.Children.Single()).Materials()[0];
             return (m.Color, m.GetFloat("_Saturation"));
         });
         Assert.Equal(0.25f, saturation);
@@ -293,8 +293,8 @@ public sealed class SceneModuleTests
             f.Batch(Add("o", "a"));
             var parent = new Novaro.Runtime.Objects.EngineObject("clone parent");
             var copy = (Scene2D)f.Scene.Clone(parent);
-            var result = (copy.Layers.Select(l => l.Name).ToArray(), copy.Objects, copy.Descriptions, ReferenceEquals(Scene2D.instance, f.Scene),
-                copy.Layers[0].root!.Parent == copy.Root, f.Scene.Objects!.Count);
+            var result = (copy.Layers.Select(l => l.Name).ToArray(), copy.Objects, copy.Descriptions, ReferenceEquals(Scene2D.Instance, f.Scene),
+                copy.Layers[0].Root!.Parent == copy.Root, f.Scene.Objects!.Count);
             parent.Destroy();
             return result;
         });

@@ -17,7 +17,7 @@ namespace Novaro.Player.Tests.Scene;
 [Collection(SerialCollection.Name)]
 public sealed class SceneObjectCommandsTests
 {
-    private static void OnStage(Action<StageFixture> test) => SceneGpu.Run(() =>
+    private static void OnStage(Action<StageFixture> test) => Gpu.Run(() =>
     {
         using var f = new StageFixture("bg", "fg");
         Scene2D.RegisterNodeType<ProbeDescription>(new ProbeNodeType());
@@ -37,7 +37,7 @@ public sealed class SceneObjectCommandsTests
         test(f);
     });
 
-    private static TransformNodeInstance Root(StageFixture f, string id) => f.Scene.GetObject(id)!.root;
+    private static TransformNodeInstance Root(StageFixture f, string id) => f.Scene.GetObject(id)!.Root;
 
     private static void Step(StageFixture f, float seconds) => f.Timeline!.Update(seconds);
 
@@ -70,7 +70,7 @@ public sealed class SceneObjectCommandsTests
             Step(f, 0.6f);
             Assert.Equal(new Vector2(300, -100), root.Position);
             Assert.Equal(3f, root.Scale);
-            Assert.Same(move, f.Scene.GetObject("friend")!.lastMove);
+            Assert.Same(move, f.Scene.GetObject("friend")!.LastMove);
         });
     }
 
@@ -169,20 +169,20 @@ public sealed class SceneObjectCommandsTests
                 new SetObjectColor { id = "c1", objectID = "friend", r = 0, g = 0.5f, b = 1, saturation = 0, time = 0.001f },
                 new SetObjectColor { id = "c2", objectID = "friend", startTime = 0.1f, r = 1, g = 1, b = 0, saturation = 1, time = 1 });
             var o = f.Scene.GetObject("friend")!;
-            Assert.Equal(new Color(0, 0.5f, 1, 1), o.colour);
-            Assert.Equal(0f, o.saturation);
+            Assert.Equal(new Color(0, 0.5f, 1, 1), o.Colour);
+            Assert.Equal(0f, o.Saturation);
 
             Step(f, 0.6f);
-            Assert.Equal(0.5f, o.colour.R, 0.01f);
-            Assert.Equal(0.75f, o.colour.G, 0.01f);
-            Assert.Equal(0.5f, o.colour.B, 0.01f);
-            Assert.Equal(0.5f, o.saturation, 0.01f);
-            Assert.Equal(new Color(0, 0.5f, 1, 1), o.fromColour);
+            Assert.Equal(0.5f, o.Colour.R, 0.01f);
+            Assert.Equal(0.75f, o.Colour.G, 0.01f);
+            Assert.Equal(0.5f, o.Colour.B, 0.01f);
+            Assert.Equal(0.5f, o.Saturation, 0.01f);
+            Assert.Equal(new Color(0, 0.5f, 1, 1), o.FromColour);
 
             Step(f, 1f);
-            Assert.Equal(new Color(1, 1, 0, 1), o.colour);
-            Assert.Equal(new Color(1, 1, 0, 1), o.fromColour);
-            Assert.Equal(1f, o.fromSaturation);
+            Assert.Equal(new Color(1, 1, 0, 1), o.Colour);
+            Assert.Equal(new Color(1, 1, 0, 1), o.FromColour);
+            Assert.Equal(1f, o.FromSaturation);
         });
     }
 
@@ -203,20 +203,20 @@ public sealed class SceneObjectCommandsTests
                 new RemoveObject { id = "remove", objectID = "friend", startTime = 1.5f },
                 new RemoveObject { id = "nobody", objectID = "ghost" });
             var hero = f.Scene.GetObject("hero")!;
-            Assert.True(hero.root.Flipped);
-            Assert.True(f.Scene.GetObject("friend")!.order > hero.order);
+            Assert.True(hero.Root.Flipped);
+            Assert.True(f.Scene.GetObject("friend")!.Order > hero.Order);
 
             Step(f, 0.15f);
-            Assert.True(hero.order > f.Scene.GetObject("friend")!.order);
-            Assert.Equal("happy", hero.variables["mood"]);
-            var body = (ProbeNode)hero.root.FindNode("body")!;
+            Assert.True(hero.Order > f.Scene.GetObject("friend")!.Order);
+            Assert.Equal("happy", hero.Variables["mood"]);
+            var body = (ProbeNode)hero.Root.FindNode("body")!;
             Assert.Contains("Animate idle -1", body.Calls);
 
             Step(f, 0.6f);
             Assert.Contains(body.Calls, c => c.StartsWith("Animate wave 0.5", StringComparison.Ordinal));
             Step(f, 1f);
             Assert.Equal("Animate wave 1", body.Calls.Last(c => c.StartsWith("Animate", StringComparison.Ordinal)));
-            Assert.False(hero.root.Flipped);
+            Assert.False(hero.Root.Flipped);
             Assert.False(f.Scene.GetObject("friend")!.IsVisible);
         });
     }
@@ -232,10 +232,10 @@ public sealed class SceneObjectCommandsTests
                 new MoveObjectXY { id = "m", objectID = "hero", x = 100, y = 50 },
                 new ObjectTransition { id = "pop", objectID = "hero", type = ObjectTransition.Type.PopLeft, time = 1 });
             var root = (ObjectRoot)Root(f, "hero");
-            Assert.Equal(-(100 + 36 * 2), root.offset.X, 0.01f);
-            Assert.Equal(0f, root.offset.Y);
+            Assert.Equal(-(100 + 36 * 2), root.Offset.X, 0.01f);
+            Assert.Equal(0f, root.Offset.Y);
             Step(f, 1.1f);
-            Assert.Equal(Vector3.Zero, root.offset);
+            Assert.Equal(Vector3.Zero, root.Offset);
             Assert.True(root.Visible);
         });
     }
@@ -252,15 +252,15 @@ public sealed class SceneObjectCommandsTests
                 new ObjectTransition { id = "fade", objectID = "hero", type = ObjectTransition.Type.FadeOut, time = 1 }.LegacyFix());
             var hero = f.Scene.GetObject("hero")!;
             Step(f, 0.5f);
-            Assert.NotNull(hero.imposter);
+            Assert.NotNull(hero.Imposter);
             Assert.False(hero.IsVisible);
 
             Step(f, 0.6f);
             var friend = (ObjectRoot)Root(f, "friend");
             Assert.True(friend.Visible);
-            Assert.Equal(0f, friend.scaleFactor.X, 0.001f);
+            Assert.Equal(0f, friend.ScaleFactor.X, 0.001f);
             Assert.False(hero.IsVisible);
-            Assert.Null(hero.imposter);
+            Assert.Null(hero.Imposter);
         });
     }
 
@@ -284,8 +284,8 @@ public sealed class SceneObjectCommandsTests
                 new ObjectTransition { id = "w1", objectID = "card", type = ObjectTransition.Type.WipeLeft, time = 1 },
                 new ObjectTransition { id = "w2", objectID = "card", type = ObjectTransition.Type.WipeRight, startTime = 2, time = 1 });
             var card = f.Scene.GetObject("card")!;
-            Assert.NotNull(card.imposter);
-            Assert.Equal(f.Scene.ObjectFadeShader, card.imposter!.materials.Single().Shader);
+            Assert.NotNull(card.Imposter);
+            Assert.Equal(f.Scene.ObjectFadeShader, card.Imposter!.Materials.Single().Shader);
             Assert.Equal([SceneShaders.Wipe], searched);
         });
     }
@@ -310,7 +310,7 @@ public sealed class SceneObjectCommandsTests
             Assert.Equal(["fx/sparks burst 5 6 2 90", "fx/rain drops 0 0 1 0"], spawner.Spawned);
             Assert.Equal(["clips/intro.mp4 bg 320 0 0 360"], spawner.Videos);
             // Drawn in front of what was there.
-            Assert.True(spawned.All(k => f.Scene.GetObject(k)!.order > f.Scene.GetObject("friend")!.order));
+            Assert.True(spawned.All(k => f.Scene.GetObject(k)!.Order > f.Scene.GetObject("friend")!.Order));
 
             // The same spawn steps again (a replay) find their objects.
             var timeline = new CommandTimeline { Speed = 1 };
@@ -334,7 +334,7 @@ public sealed class SceneObjectCommandsTests
                 new Particles { id = "p1", path = "fx/missing", emitter = "burst", layer = "fg" },
                 new Particles { id = "p2", path = "fx/sparks", emitter = "none", layer = "fg" });
             var spawned = Assert.Single(f.Scene.Objects!);
-            Assert.Empty(spawned.Value.root.Children);
+            Assert.Empty(spawned.Value.Root.Children);
         });
     }
 

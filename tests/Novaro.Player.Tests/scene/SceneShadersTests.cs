@@ -17,7 +17,7 @@ public sealed class SceneShadersTests
 
     private static Shader Find(string name)
     {
-        SceneShaders.EnsureRegistered();
+        SceneShaders.Register();
         return Shader.Find(name)!;
     }
 
@@ -26,7 +26,7 @@ public sealed class SceneShadersTests
     {
         var image = Find(SceneShaders.Image);
         Assert.Superset(new HashSet<string>([.. BlendKeywords, "SATURATION"]), new HashSet<string>(image.Keywords));
-        var failed = SceneGpu.Run(() =>
+        var failed = Gpu.Run(() =>
         {
             var bad = new List<string>();
             foreach (var keyword in BlendKeywords.Append(""))
@@ -70,12 +70,12 @@ public sealed class SceneShadersTests
     public void ImageShaderBlendsByTheModesMaterial(ImageNode.BlendMode mode, Color32 texel, Color32 target, Color32 expected)
     {
         var image = Find(SceneShaders.Image);
-        var pixel = SceneGpu.Run(() =>
+        var pixel = Gpu.Run(() =>
         {
-            var texture = SceneGpu.Solid(2, 2, texel);
+            var texture = Gpu.Solid(2, 2, texel);
             var (material, _) = ImageNode.CreateMaterials(image, mode);
             material.MainTexture = texture;
-            var p = SceneGpu.RenderNow(2, 2, target.ToColor(), () => SceneGpu.FullQuad(2, 2, material));
+            var p = Gpu.RenderNow(2, 2, target.ToColor(), () => Gpu.FullQuad(2, 2, material));
             texture.Destroy();
             return p.At(1, 1);
         });
@@ -89,17 +89,17 @@ public sealed class SceneShadersTests
     public void SaturationKeywordMixesTowardsTheGreyOfTheTintedTexel(float saturation, byte r, byte g, byte b)
     {
         var image = Find(SceneShaders.Image);
-        var (plain, tinted) = SceneGpu.Run(() =>
+        var (plain, tinted) = Gpu.Run(() =>
         {
-            var texture = SceneGpu.Solid(2, 2, new Color32(255, 0, 0));
+            var texture = Gpu.Solid(2, 2, new Color32(255, 0, 0));
             var (material, _) = ImageNode.CreateMaterials(image, ImageNode.BlendMode.Normal);
             material.MainTexture = texture;
             material.EnableKeyword("SATURATION");
             material.SetFloat("_Saturation", saturation);
-            var p = SceneGpu.RenderNow(2, 2, Color.Black, () => SceneGpu.FullQuad(2, 2, material));
+            var p = Gpu.RenderNow(2, 2, Color.Black, () => Gpu.FullQuad(2, 2, material));
             // The main colour multiplies after the saturation step.
             material.Color = new Color(0.5f, 1f, 1f, 1f);
-            var q = SceneGpu.RenderNow(2, 2, Color.Black, () => SceneGpu.FullQuad(2, 2, material));
+            var q = Gpu.RenderNow(2, 2, Color.Black, () => Gpu.FullQuad(2, 2, material));
             texture.Destroy();
             return (p.At(0, 0), q.At(0, 0));
         });
@@ -113,14 +113,14 @@ public sealed class SceneShadersTests
     [InlineData(0f, 0, 0, 0, 0)]
     public void FadeAndBlurScaleTheSnapshotByK(float k, byte r, byte g, byte b, byte a)
     {
-        var (fade, blur) = SceneGpu.Run(() =>
+        var (fade, blur) = Gpu.Run(() =>
         {
-            var texture = SceneGpu.Solid(8, 8, new Color32(200, 100, 50));
+            var texture = Gpu.Solid(8, 8, new Color32(200, 100, 50));
             Color32 Draw(string shader)
             {
                 var m = new Material(Find(shader)) { MainTexture = texture };
                 m.SetFloat("_k", k);
-                return SceneGpu.RenderNow(8, 8, Color.Clear, () => SceneGpu.FullQuad(8, 8, m)).At(4, 4);
+                return Gpu.RenderNow(8, 8, Color.Clear, () => Gpu.FullQuad(8, 8, m)).At(4, 4);
             }
 
             var result = (Draw(SceneShaders.Fade), Draw(SceneShaders.Blur));
@@ -137,16 +137,16 @@ public sealed class SceneShadersTests
     [InlineData(-1f, 0f, false, true)]  // from the right
     public void WipeRevealsFromTheSideItsDirectionNames(float dx, float dy, bool leftShown, bool rightShown)
     {
-        var pixels = SceneGpu.Run(() =>
+        var pixels = Gpu.Run(() =>
         {
-            var texture = SceneGpu.Solid(4, 4, new Color32(0, 255, 0));
+            var texture = Gpu.Solid(4, 4, new Color32(0, 255, 0));
             var m = new Material(Find(SceneShaders.Wipe)) { MainTexture = texture };
             m.SetVector("_direction", new Vector4(dx, dy, 0, 0));
             var shots = new List<Pixels>();
             foreach (var k in new[] { 0f, 0.5f, 1f })
             {
                 m.SetFloat("_k", k);
-                shots.Add(SceneGpu.RenderNow(32, 32, Color.Clear, () => SceneGpu.FullQuad(32, 32, m)));
+                shots.Add(Gpu.RenderNow(32, 32, Color.Clear, () => Gpu.FullQuad(32, 32, m)));
             }
 
             texture.Destroy();
@@ -163,13 +163,13 @@ public sealed class SceneShadersTests
     [Fact]
     public void WipeUpwardsShowsTheBottomHalfFirst()
     {
-        var half = SceneGpu.Run(() =>
+        var half = Gpu.Run(() =>
         {
-            var texture = SceneGpu.Solid(4, 4, new Color32(0, 255, 0));
+            var texture = Gpu.Solid(4, 4, new Color32(0, 255, 0));
             var m = new Material(Find(SceneShaders.Wipe)) { MainTexture = texture };
             m.SetVector("_direction", new Vector4(0, 1, 0, 0));
             m.SetFloat("_k", 0.5f);
-            var p = SceneGpu.RenderNow(32, 32, Color.Clear, () => SceneGpu.FullQuad(32, 32, m));
+            var p = Gpu.RenderNow(32, 32, Color.Clear, () => Gpu.FullQuad(32, 32, m));
             texture.Destroy();
             return p;
         });

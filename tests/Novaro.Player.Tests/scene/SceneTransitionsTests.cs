@@ -48,7 +48,7 @@ public sealed class SceneTransitionsTests
             var atStart = rig.Shot();
             rig.Step(0.5f);
             var halfway = rig.Shot();
-            TransitionGpu.Save(halfway, "transition-" + kind + "-half");
+            Gpu.Save(halfway, "transition-" + kind + "-half");
             rig.VisibleOverlay()!.SetProgress(1);
             var atOne = rig.Shot();
             rig.Step(0.6f);
@@ -109,7 +109,7 @@ public sealed class SceneTransitionsTests
     [Fact]
     public void OnTheStageABlendCarriesTheCapturedSceneOverToTheSceneTheScriptChangedBehindIt()
     {
-        var (start, half, end) = SceneGpu.Run(() =>
+        var (start, half, end) = Gpu.Run(() =>
         {
             using var f = new StageFixture("bg");
             f.Picture("red.png", 4, 4, (_, _) => Red);
@@ -117,18 +117,18 @@ public sealed class SceneTransitionsTests
             f.Describe(StageFixture.Image("dusk", "bg", 0, 0, f.Width, f.Height, "red.png"), StageFixture.Image("night", "bg", 0, 0, f.Width, f.Height, "blue.png"));
             f.Batch(StageFixture.Add("bg", "dusk"), StageFixture.Add("bg", "night", at: 0.3f));
             Assert.True(f.Stage.Transitions.Apply(f.Timeline!, new Blend { id = "b", startTime = 0.2f, time = 1 }, f.Cache!));
-            ShotPixels Draw()
+            Pixels Draw()
             {
                 f.Stage.MainCamera.Render();
                 f.Stage.Transitions.OverlayCamera!.Render();
-                return new ShotPixels(f.Width, f.Height, f.Target.GetPixels32());
+                return new Pixels(f.Width, f.Height, f.Target.GetPixels32());
             }
 
             f.Timeline!.Update(0.25f);
             var atStart = Draw();
             f.Timeline.Update(0.45f);
             var halfway = Draw();
-            TransitionGpu.Save(halfway, "transition-stage-blend-half");
+            Gpu.Save(halfway, "transition-stage-blend-half");
             f.Timeline.Update(1f);
             return (atStart, halfway, Draw());
         });
@@ -303,13 +303,8 @@ public sealed class SceneTransitionsTests
         Assert.True(module.Apply(timeline, new Blend(), new RecordingRequests()));
     }
 
-    /// <summary>Each channel within <paramref name="tolerance"/> of the expected byte (alpha not compared).</summary>
-    private static void Near(Color32 expected, Color32 actual, int tolerance)
-    {
-        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-            && Math.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
+    // Colour only: these checks leave alpha out.
+    private static void Near(Color32 expected, Color32 actual, int tolerance) => ColorAssert.Near(expected, actual, tolerance, alpha: false);
 
     /// <summary>Records what is asked for; holds the test mask picture.</summary>
     private sealed class RecordingRequests : IResourceRequests, IResourceLookup
@@ -393,7 +388,7 @@ public sealed class SceneTransitionsTests
                 .FirstOrDefault(o => o!.Object!.ActiveSelf);
 
         /// <summary>The live scene with the overlays drawn over it, at half the screen's size.</summary>
-        public ShotPixels Shot()
+        public Pixels Shot()
         {
             var rt = RenderTexture.Create(320, 180)!;
             try
@@ -401,7 +396,7 @@ public sealed class SceneTransitionsTests
                 Scene.RenderTo(rt);
                 Module.OverlayCamera!.TargetTexture = rt;
                 Module.OverlayCamera.Render();
-                return new ShotPixels(rt.Width, rt.Height, rt.GetPixels32());
+                return new Pixels(rt.Width, rt.Height, rt.GetPixels32());
             }
             finally
             {
@@ -452,38 +447,5 @@ public sealed class SceneTransitionsTests
 
             return Texture.FromPixels(w, h, TextureFormat.RGBA32, data)!;
         }
-    }
-}
-
-/// <summary>RGBA pixels, top row first.</summary>
-internal sealed record ShotPixels(int Width, int Height, byte[] Data)
-{
-    /// <summary>x from the left, y from the top.</summary>
-    public Color32 At(int x, int y)
-    {
-        var i = (y * Width + x) * 4;
-        return new Color32(Data[i], Data[i + 1], Data[i + 2], Data[i + 3]);
-    }
-
-    public int Count(Func<Color32, bool> match)
-    {
-        var n = 0;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-                if (match(At(x, y)))
-                    n++;
-        return n;
-    }
-}
-
-internal static class TransitionGpu
-{
-    /// <summary>Writes a picture for a person to look at (the temp folder's novaro-shots), answering its path. Render thread.</summary>
-    public static string Save(ShotPixels p, string name)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "novaro-shots", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, Screenshot.EncodePng(p.Data, p.Width, p.Height));
-        return path;
     }
 }

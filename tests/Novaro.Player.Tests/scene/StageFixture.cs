@@ -20,7 +20,7 @@ internal sealed class StageFixture : IDisposable
     {
         Novaro.Player.Engine.Engine.ResetStatics();
         Scene2D.ResetStatics();
-        ResProvider.provider = _provider;
+        ResProvider.Provider = _provider;
         Width = GraphicsContext.ScreenWidth;
         Height = GraphicsContext.ScreenHeight;
         Target = RenderTexture.Create(Width, Height)!;

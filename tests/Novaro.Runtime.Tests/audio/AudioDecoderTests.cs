@@ -32,7 +32,7 @@ public class AudioDecoderTests
 
     [Theory]
     [MemberData(nameof(Tunes))]
-    public void The_same_tune_decodes_alike_in_every_format(string file, AudioFormat format, bool streaming, int slack)
+    public void TheSameTuneDecodesAlikeInEveryFormat(string file, AudioFormat format, bool streaming, int slack)
     {
         var reference = Samples(AudioDecoder.Decode(File.OpenRead(Media("tune.wav")), AudioFormat.Wav, "ref", false));
         Assert.Equal(6615, reference.Length);
@@ -79,7 +79,7 @@ public class AudioDecoderTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Pcm_encodings_decode_to_their_values(string name, byte[] file, AudioFormat format, float tolerance)
+    public void PcmEncodingsDecodeToTheirValues(string name, byte[] file, AudioFormat format, float tolerance)
     {
         foreach (var streaming in new[] { false, true })
         {
@@ -92,7 +92,7 @@ public class AudioDecoderTests
     }
 
     [Fact]
-    public void Stereo_aiff_keeps_its_rate_and_channel_order()
+    public void StereoAiffKeepsItsRateAndChannelOrder()
     {
         var clip = AudioDecoder.Decode(new MemoryStream(PcmFile.Aiff([0.5f, -0.5f, 0.25f, -0.25f], channels: 2, rate: 44_100)), AudioFormat.Aiff, "s", false);
         Assert.Equal((2, 44_100, 2L), (clip.Channels, clip.SampleRate, clip.Frames));
@@ -144,7 +144,7 @@ public class AudioDecoderTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_headers_are_rejected_and_the_stream_closed(string name, byte[] file, AudioFormat format)
+    public void HostileHeadersAreRejectedAndTheStreamClosed(string name, byte[] file, AudioFormat format)
     {
         foreach (var streaming in new[] { false, true })
         {
@@ -156,7 +156,7 @@ public class AudioDecoderTests
     }
 
     [Fact]
-    public void A_streamed_clip_closes_its_stream_when_destroyed_and_goes_silent()
+    public void AStreamedClipClosesItsStreamWhenDestroyedAndGoesSilent()
     {
         var stream = File.OpenRead(Media("tune.ogg"));
         var clip = AudioDecoder.Decode(stream, AudioFormat.OggVorbis, "tune", streaming: true);
@@ -171,7 +171,7 @@ public class AudioDecoderTests
     [InlineData("tune.wav", AudioFormat.Wav)]
     [InlineData("tune.ogg", AudioFormat.OggVorbis)]
     [InlineData("tune.mp3", AudioFormat.Mp3)]
-    public void A_streamed_clip_seeks_where_it_is_read(string file, AudioFormat format)
+    public void AStreamedClipSeeksWhereItIsRead(string file, AudioFormat format)
     {
         var whole = Samples(AudioDecoder.Decode(File.OpenRead(Media(file)), format, "w", false));
         var clip = AudioDecoder.Decode(File.OpenRead(Media(file)), format, "s", true);
@@ -190,7 +190,7 @@ public class AudioDecoderFuzzTests
 {
     /// <summary>Damaged headers and data either decode or are refused; nothing else escapes and nothing hangs.</summary>
     [Fact]
-    public void Mutated_wav_and_aiff_files_decode_or_are_refused()
+    public void MutatedWavAndAiffFilesDecodeOrAreRefused()
     {
         var random = new Random(14);
         var tone = Enumerable.Range(0, 40).Select(i => MathF.Sin(i * 0.3f) * 0.5f).ToArray();
@@ -229,7 +229,7 @@ public class AudioDecoderFuzzTests
     [Theory]
     [InlineData("tune.ogg", AudioFormat.OggVorbis)]
     [InlineData("tune.mp3", AudioFormat.Mp3)]
-    public void Mutated_compressed_files_decode_or_are_refused(string name, AudioFormat format)
+    public void MutatedCompressedFilesDecodeOrAreRefused(string name, AudioFormat format)
     {
         var seed = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "media", name));
         var random = new Random(7);

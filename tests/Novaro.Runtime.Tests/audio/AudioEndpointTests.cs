@@ -9,7 +9,7 @@ public class AudioEndpointTests
 {
     /// <summary>Whichever way the machine has sound, opening answers an endpoint, says which, and closes cleanly.</summary>
     [Fact]
-    public void Open_uses_the_device_when_there_is_one_and_says_which()
+    public void OpenUsesTheDeviceWhenThereIsOneAndSaysWhich()
     {
         using var log = new CapturingLogSink();
         var endpoint = AudioEndpoint.Open(new AudioMixer());

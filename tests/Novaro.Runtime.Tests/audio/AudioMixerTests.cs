@@ -30,7 +30,7 @@ public class AudioMixerTests
         Enumerable.Range(from, stereo.Length / 2 - from).Max(i => Math.Abs(stereo[2 * i + channel]));
 
     [Fact]
-    public void A_440_hz_wav_mixes_at_its_level_and_the_master_level_scales_it()
+    public void A440HzWavMixesAtItsLevelAndTheMasterLevelScalesIt()
     {
         var wav = PcmFile.Wav(Sine(440, Rate, 1, 0.5f), rate: Rate, bits: 16);
         var clip = AudioDecoder.Decode(new MemoryStream(wav), AudioFormat.Wav, "a440", false);
@@ -72,11 +72,11 @@ public class AudioMixerTests
 
     [Theory]
     [MemberData(nameof(Decibels))]
-    public void Decibels_are_a_linear_gain(float decibels, float gain) =>
+    public void DecibelsAreALinearGain(float decibels, float gain) =>
         Assert.Equal(gain, AudioMixer.DecibelsToGain(decibels), 4);
 
     [Fact]
-    public void Clips_of_other_rates_are_resampled_and_keep_their_own_position()
+    public void ClipsOfOtherRatesAreResampledAndKeepTheirOwnPosition()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("music");
@@ -94,7 +94,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Stereo_keeps_its_sides_and_mono_goes_to_both()
+    public void StereoKeepsItsSidesAndMonoGoesToBoth()
     {
         var mixer = new AudioMixer();
         var stereo = mixer.CreateOutput("a");
@@ -105,7 +105,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void A_clip_stops_and_rewinds_at_its_end_unless_it_loops()
+    public void AClipStopsAndRewindsAtItsEndUnlessItLoops()
     {
         var mixer = new AudioMixer();
         var once = mixer.CreateOutput("once");
@@ -127,7 +127,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Play_starts_from_the_position_set_while_stopped_and_stop_rewinds()
+    public void PlayStartsFromThePositionSetWhileStoppedAndStopRewinds()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("music");
@@ -146,7 +146,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void One_shots_overlap_each_other_and_the_clip_and_stop_clears_them()
+    public void OneShotsOverlapEachOtherAndTheClipAndStopClearsThem()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("sfx");
@@ -170,7 +170,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Loud_sums_clip_and_a_destroyed_clip_goes_silent()
+    public void LoudSumsClipAndADestroyedClipGoesSilent()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("sfx");
@@ -187,7 +187,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void A_volume_change_ramps_over_one_block_instead_of_jumping()
+    public void AVolumeChangeRampsOverOneBlockInsteadOfJumping()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("music");
@@ -203,7 +203,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void A_group_level_scales_only_the_outputs_routed_through_it()
+    public void AGroupLevelScalesOnlyTheOutputsRoutedThroughIt()
     {
         var mixer = new AudioMixer();
         var voice = mixer.CreateOutput("voice", "Voices");
@@ -227,7 +227,7 @@ public class AudioMixerTests
     /// <summary>The streamed path (read-ahead window, resampling across reads, loop wrap) must sound exactly like the whole clip.</summary>
     [Theory]
     [MemberData(nameof(Streams))]
-    public void A_streamed_clip_mixes_exactly_like_the_whole_clip(string file, AudioFormat format, bool loop)
+    public void AStreamedClipMixesExactlyLikeTheWholeClip(string file, AudioFormat format, bool loop)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "audio", "media", file);
         float[] Render(bool streaming)
@@ -253,7 +253,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void The_null_endpoint_pulls_when_stepped()
+    public void TheNullEndpointPullsWhenStepped()
     {
         var mixer = new AudioMixer();
         var output = mixer.CreateOutput("music");
@@ -277,7 +277,7 @@ public class SharedStreamTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Outputs_sharing_a_streamed_clip_each_decode_on_their_own(bool fromFile)
+    public void OutputsSharingAStreamedClipEachDecodeOnTheirOwn(bool fromFile)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "audio", "media", "tune.ogg");
         Stream Source() => fromFile ? File.OpenRead(path) : new MemoryStream(File.ReadAllBytes(path), 0, (int)new FileInfo(path).Length, false, true);

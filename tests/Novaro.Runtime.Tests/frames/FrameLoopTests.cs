@@ -9,7 +9,7 @@ namespace Novaro.Runtime.Tests.Frames;
 public sealed class FrameLoopTests
 {
     [Fact]
-    public void One_frame_runs_input_updates_routines_end_of_frame_then_render()
+    public void OneFrameRunsInputUpdatesRoutinesEndOfFrameThenRender()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -38,7 +38,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Components_that_go_live_during_updates_start_next_frame_and_removed_ones_stop_at_once()
+    public void ComponentsThatGoLiveDuringUpdatesStartNextFrameAndRemovedOnesStopAtOnce()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -61,7 +61,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Time_advances_by_the_clock_with_a_cap_on_game_time()
+    public void TimeAdvancesByTheClockWithACapOnGameTime()
     {
         var clock = new ManualFrameClock();
         var loop = new FrameLoop(clock) { MaximumDeltaTime = 0.25 };
@@ -80,7 +80,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Pause_and_resume_reach_live_components_and_callbacks_once()
+    public void PauseAndResumeReachLiveComponentsAndCallbacksOnce()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -97,7 +97,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void A_failing_update_is_logged_and_the_frame_goes_on_unless_told_to_rethrow()
+    public void AFailingUpdateIsLoggedAndTheFrameGoesOnUnlessToldToRethrow()
     {
         using var sink = new CapturingLogSink();
         var loop = new FrameLoop(new ManualFrameClock());
@@ -116,7 +116,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Step_until_runs_no_frame_when_already_true_and_fails_at_the_cap()
+    public void StepUntilRunsNoFrameWhenAlreadyTrueAndFailsAtTheCap()
     {
         var host = new TestHost();
         Assert.Equal(0, host.StepUntil(() => true, 5));
@@ -127,7 +127,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void A_tree_moved_under_a_loop_object_gets_updates_and_leaves_them_when_moved_out()
+    public void ATreeMovedUnderALoopObjectGetsUpdatesAndLeavesThemWhenMovedOut()
     {
         var host = new TestHost();
         var log = new List<string>();

@@ -1,5 +1,6 @@
 using System.Text;
 using Novaro.LocalServer;
+using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 
@@ -25,21 +26,11 @@ public sealed class HttpRunnerTests : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds: at most 400 frames, each waiting for a completion.</summary>
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var frame = 0; frame < 400; frame++)
-        {
-            _runner.Update();
-            if (condition())
-                return;
-            _runner.WaitForCompletion(TimeSpan.FromMilliseconds(25));
-        }
-
-        Assert.Fail("condition not met within 400 frames");
-    }
+    private void StepUntil(Func<bool> condition) =>
+        TestHost.StepUntil(_runner.Update, condition, 400, "the condition", () => _runner.WaitForCompletion(TimeSpan.FromMilliseconds(25)));
 
     [Fact]
-    public void Get_answers_body_status_and_headers_in_a_later_update()
+    public void GetAnswersBodyStatusAndHeadersInALaterUpdate()
     {
         HttpResponse? answer = null;
         _runner.Send(HttpRequest.Get(_server.UrlOf(_content, "a/b.bin")), r => answer = r);
@@ -54,7 +45,7 @@ public sealed class HttpRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Post_sends_body_and_headers_with_null_values_as_empty()
+    public void PostSendsBodyAndHeadersWithNullValuesAsEmpty()
     {
         var request = HttpRequest.Post(_server.UrlOf(_echo, "x"), [1, 2, 3, 250], "application/x-msgpack");
         request.Headers["X-Token"] = "abc";
@@ -82,7 +73,7 @@ public sealed class HttpRunnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Failures_are_reported_never_as_success(string name, Action<ContentService> arrange, Action<HttpRequest> adjust, string error)
+    public void FailuresAreReportedNeverAsSuccess(string name, Action<ContentService> arrange, Action<HttpRequest> adjust, string error)
     {
         arrange(_content);
         var request = HttpRequest.Get(_server.UrlOf(_content, name == "error status keeps the reply" ? "missing" : "a/b.bin"));
@@ -101,7 +92,7 @@ public sealed class HttpRunnerTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("not an address")]
-    public void Only_http_and_https_addresses_are_fetched(string url)
+    public void OnlyHttpAndHttpsAddressesAreFetched(string url)
     {
         var operation = _runner.Send(HttpRequest.Get(url));
         StepUntil(() => operation.IsDone);
@@ -109,7 +100,7 @@ public sealed class HttpRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_all_fails_requests_in_flight_and_drops_their_callbacks()
+    public void CancelAllFailsRequestsInFlightAndDropsTheirCallbacks()
     {
         _content.Hold();
         var called = false;
@@ -151,7 +142,7 @@ public sealed class HttpRunnerTests : IDisposable
 public sealed class HttpRunnerAllocationTests
 {
     [Fact]
-    public void A_declared_length_is_not_allocated_before_the_bytes_arrive()
+    public void ADeclaredLengthIsNotAllocatedBeforeTheBytesArrive()
     {
         var liar = new LyingLengthService();
         using var server = LoopbackServer.Start(0, liar);

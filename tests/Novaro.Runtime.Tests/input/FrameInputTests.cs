@@ -19,7 +19,7 @@ public sealed class FrameInputTests
     }
 
     [Fact]
-    public void A_tap_is_a_press_in_one_frame_and_a_release_in_the_next_seen_alike_by_every_reader()
+    public void ATapIsAPressInOneFrameAndAReleaseInTheNextSeenAlikeByEveryReader()
     {
         var host = new TestHost();
         var first = new EngineObject("a", host.Loop).AddComponent(new Reader());
@@ -36,7 +36,7 @@ public sealed class FrameInputTests
     }
 
     [Fact]
-    public void Touches_and_the_screen_last_one_frame_and_the_hit_test_hook_decides_over_interface()
+    public void TouchesAndTheScreenLastOneFrameAndTheHitTestHookDecidesOverInterface()
     {
         var host = new TestHost();
         host.Input.ScreenWidth = 1080;
@@ -55,7 +55,7 @@ public sealed class FrameInputTests
     }
 
     [Fact]
-    public void Without_a_source_nothing_is_pressed_and_the_screen_is_the_portrait_default()
+    public void WithoutASourceNothingIsPressedAndTheScreenIsThePortraitDefault()
     {
         var loop = new FrameLoop(new ManualFrameClock());
         loop.RunFrame();

@@ -24,7 +24,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void World_placement_goes_through_nested_parents_with_a_flip()
+    public void WorldPlacementGoesThroughNestedParentsWithAFlip()
     {
         var (_, child, leaf) = FlippedChain();
 
@@ -40,7 +40,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void A_zero_scale_parent_gives_zero_instead_of_nan()
+    public void AZeroScaleParentGivesZeroInsteadOfNan()
     {
         var root = new EngineObject("root") { LocalScale = Vector3.Zero };
         var child = new EngineObject("child", root);
@@ -51,7 +51,7 @@ public sealed class EngineObjectTests
 
     [Theory]
     [MemberData(nameof(KeepWorld))]
-    public void Reparenting_into_and_out_of_a_flipped_parent(bool keepWorld)
+    public void ReparentingIntoAndOutOfAFlippedParent(bool keepWorld)
     {
         var (_, child, _) = FlippedChain();
         var mover = new EngineObject("mover")
@@ -94,7 +94,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void Reparenting_under_its_own_descendant_is_refused()
+    public void ReparentingUnderItsOwnDescendantIsRefused()
     {
         var (root, _, leaf) = FlippedChain();
         Assert.Throws<ArgumentException>(() => root.SetParent(leaf));
@@ -108,7 +108,7 @@ public sealed class EngineObjectTests
 
     [Theory]
     [MemberData(nameof(EulerRows))]
-    public void Rotation_set_as_a_quaternion_reads_back_as_the_same_turn(Vector3 degrees)
+    public void RotationSetAsAQuaternionReadsBackAsTheSameTurn(Vector3 degrees)
     {
         var q = RotationMath.FromEulerDegrees(degrees);
         var again = RotationMath.FromEulerDegrees(RotationMath.ToEulerDegrees(q));
@@ -117,7 +117,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void Render_layer_is_copied_from_the_parent_and_set_down_the_tree()
+    public void RenderLayerIsCopiedFromTheParentAndSetDownTheTree()
     {
         var root = new EngineObject("root") { Layer = 5 };
         var child = new EngineObject("child", root);
@@ -132,7 +132,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void Destroy_takes_the_subtree_runs_hooks_once_and_is_safe_twice()
+    public void DestroyTakesTheSubtreeRunsHooksOnceAndIsSafeTwice()
     {
         var host = new TestHost();
         var root = new EngineObject("root", host.Loop);
@@ -158,7 +158,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void A_destroy_hook_that_throws_still_takes_the_object_out_of_the_tree()
+    public void ADestroyHookThatThrowsStillTakesTheObjectOutOfTheTree()
     {
         var host = new TestHost(); // rethrows game-code failures
         var root = new EngineObject("root", host.Loop);
@@ -172,7 +172,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void Active_in_hierarchy_follows_the_parents_and_drives_enable_hooks()
+    public void ActiveInHierarchyFollowsTheParentsAndDrivesEnableHooks()
     {
         var root = new EngineObject("root");
         var child = new EngineObject("child", root);
@@ -193,7 +193,7 @@ public sealed class EngineObjectTests
     }
 
     [Fact]
-    public void Finds_children_and_components_by_name_and_type()
+    public void FindsChildrenAndComponentsByNameAndType()
     {
         var (root, child, leaf) = FlippedChain();
         var recorder = leaf.AddComponent(new Recorder("x", []));

@@ -6,7 +6,7 @@ namespace Novaro.Runtime.Tests.Randomness;
 public sealed class SystemRandomSourceTests
 {
     [Fact]
-    public void A_seed_repeats_the_numbers()
+    public void ASeedRepeatsTheNumbers()
     {
         var a = new SystemRandomSource(42);
         var b = new SystemRandomSource(42);
@@ -17,7 +17,7 @@ public sealed class SystemRandomSourceTests
 
     [Theory]
     [MemberData(nameof(FloatBounds))]
-    public void Floats_stay_inside_the_bounds_in_either_order(float a, float b)
+    public void FloatsStayInsideTheBoundsInEitherOrder(float a, float b)
     {
         var random = new SystemRandomSource(1);
         float lo = Math.Min(a, b), hi = Math.Max(a, b);
@@ -28,7 +28,7 @@ public sealed class SystemRandomSourceTests
     }
 
     [Fact]
-    public void Ints_include_the_minimum_exclude_the_maximum_and_an_empty_range_gives_the_minimum()
+    public void IntsIncludeTheMinimumExcludeTheMaximumAndAnEmptyRangeGivesTheMinimum()
     {
         var random = new SystemRandomSource(3);
         var seen = Enumerable.Range(0, 500).Select(_ => random.Range(2, 5)).ToHashSet();
@@ -38,7 +38,7 @@ public sealed class SystemRandomSourceTests
     }
 
     [Fact]
-    public void Guid_text_is_version_4_lower_case_and_does_not_follow_the_seed()
+    public void GuidTextIsVersion4LowerCaseAndDoesNotFollowTheSeed()
     {
         var a = new SystemRandomSource(9).NewGuidText();
         var b = new SystemRandomSource(9).NewGuidText();

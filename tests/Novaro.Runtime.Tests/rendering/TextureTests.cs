@@ -19,16 +19,24 @@ public sealed class TextureTests
         { TextureFormat.RGB24, [255, 0, 0, 0, 0, 255] },
     };
 
-    [Theory]
-    [MemberData(nameof(FormatsOfOneRedAndOneBluePixel))]
-    public void RawPixelFormatsReadBackAsRgbaAndDrawTheSame(TextureFormat format, byte[] data)
+    /// <summary>Each format with its rows top first, then bottom first.</summary>
+    public static TheoryData<TextureFormat, byte[], bool> FormatsInBothRowOrders()
     {
-        foreach (var bottomFirst in new[] { false, true })
+        var rows = new TheoryData<TextureFormat, byte[], bool>();
+        foreach (var row in FormatsOfOneRedAndOneBluePixel)
         {
-            var rows = bottomFirst ? [.. data[(data.Length / 2)..], .. data[..(data.Length / 2)]] : data;
-            CheckRawPixels(format, rows, bottomFirst);
+            var (format, data) = ((TextureFormat)row[0], (byte[])row[1]);
+            rows.Add(format, data, false);
+            rows.Add(format, [.. data[(data.Length / 2)..], .. data[..(data.Length / 2)]], true);
         }
+
+        return rows;
     }
+
+    [Theory]
+    [MemberData(nameof(FormatsInBothRowOrders))]
+    public void RawPixelFormatsReadBackAsRgbaAndDrawTheSame(TextureFormat format, byte[] rows, bool bottomFirst) =>
+        CheckRawPixels(format, rows, bottomFirst);
 
     private static void CheckRawPixels(TextureFormat format, byte[] data, bool bottomFirst)
     {

@@ -32,7 +32,7 @@ public sealed class RoutineHostTests
 
     [Theory]
     [MemberData(nameof(WaitRows))]
-    public void First_step_runs_at_once_and_each_wait_resumes_on_its_frame(string name, object? wait, long[] expected)
+    public void FirstStepRunsAtOnceAndEachWaitResumesOnItsFrame(string name, object? wait, long[] expected)
     {
         _ = name;
         var host = new TestHost();
@@ -45,7 +45,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Waits_started_inside_an_update_count_from_that_frame()
+    public void WaitsStartedInsideAnUpdateCountFromThatFrame()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -77,7 +77,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Game_time_waits_across_uneven_steps_end_when_the_steps_add_up()
+    public void GameTimeWaitsAcrossUnevenStepsEndWhenTheStepsAddUp()
     {
         var host = new TestHost();
         var resumedAt = new List<double>();
@@ -98,7 +98,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Wait_until_is_tested_once_a_frame_from_the_next_frame()
+    public void WaitUntilIsTestedOnceAFrameFromTheNextFrame()
     {
         var host = new TestHost();
         int tests = 0;
@@ -115,7 +115,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Stopping_ends_a_routine_runs_its_finally_and_is_safe_from_inside_and_twice()
+    public void StoppingEndsARoutineRunsItsFinallyAndIsSafeFromInsideAndTwice()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -150,7 +150,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Nested_routines_run_inline_and_a_routine_can_wait_for_another()
+    public void NestedRoutinesRunInlineAndARoutineCanWaitForAnother()
     {
         var host = new TestHost();
         var log = new List<string>();
@@ -178,7 +178,7 @@ public sealed class RoutineHostTests
     }
 
     [Fact]
-    public void Routines_of_a_component_stop_when_its_object_is_deactivated_but_not_when_it_is_disabled()
+    public void RoutinesOfAComponentStopWhenItsObjectIsDeactivatedButNotWhenItIsDisabled()
     {
         var host = new TestHost();
         var obj = new EngineObject("o", host.Loop);
@@ -207,7 +207,7 @@ public sealed class RoutineHostTests
     private sealed class Idle : Component;
 
     [Fact]
-    public void A_throwing_routine_is_logged_and_ends_while_others_go_on()
+    public void AThrowingRoutineIsLoggedAndEndsWhileOthersGoOn()
     {
         using var sink = new CapturingLogSink();
         var loop = new FrameLoop(new ManualFrameClock());

@@ -21,7 +21,7 @@ public sealed class StorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FolderRows))]
-    public void Folders_come_from_the_override_then_xdg_then_home_and_are_private(string? over, string? xdg, string data, string cache)
+    public void FoldersComeFromTheOverrideThenXdgThenHomeAndArePrivate(string? over, string? xdg, string data, string cache)
     {
         var env = new Dictionary<string, string?>
         {
@@ -38,7 +38,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_relative_xdg_folder_is_ignored()
+    public void ARelativeXdgFolderIsIgnored()
     {
         var home = Path.Combine(_root, "h");
         var storage = PersistentStorage.FromEnvironment(k => k switch { "HOME" => home, "XDG_DATA_HOME" => "rel", _ => null });
@@ -46,14 +46,14 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void Free_space_is_megabytes_or_negative_when_unknown()
+    public void FreeSpaceIsMegabytesOrNegativeWhenUnknown()
     {
         Assert.InRange(PersistentStorage.FreeSpaceMegabytes(_root), 0, long.MaxValue);
         Assert.Equal(-1, PersistentStorage.FreeSpaceMegabytes(Path.Combine(_root, "no", "such", "folder")));
     }
 
     [Fact]
-    public void Prefs_round_trip_with_defaults_and_an_owner_only_file()
+    public void PrefsRoundTripWithDefaultsAndAnOwnerOnlyFile()
     {
         var path = Path.Combine(_root, PlayerPrefs.FileName);
         var prefs = new PlayerPrefs(path);
@@ -87,7 +87,7 @@ public sealed class StorageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_prefs_file_gives_defaults_a_log_line_and_is_kept_aside(string name, byte[] content)
+    public void ADamagedPrefsFileGivesDefaultsALogLineAndIsKeptAside(string name, byte[] content)
     {
         _ = name;
         using var sink = new CapturingLogSink();
@@ -105,7 +105,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_reports_false_and_keeps_the_change_for_the_next_save()
+    public void AFailedSaveReportsFalseAndKeepsTheChangeForTheNextSave()
     {
         using var sink = new CapturingLogSink();
         var path = Path.Combine(_root, PlayerPrefs.FileName);

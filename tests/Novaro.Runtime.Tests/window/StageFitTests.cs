@@ -17,7 +17,7 @@ public sealed class StageFitTests
 
     [Theory]
     [MemberData(nameof(FitRows))]
-    public void The_stage_is_scaled_to_fit_and_centred(int w, int h, float x, float y, float scale)
+    public void TheStageIsScaledToFitAndCentred(int w, int h, float x, float y, float scale)
     {
         var fit = StageFit.Compute(w, h, 720, 1280);
         Assert.Equal(x, fit.X, 3);
@@ -26,7 +26,7 @@ public sealed class StageFitTests
     }
 
     [Fact]
-    public void Window_points_become_stage_pixels_from_the_lower_left()
+    public void WindowPointsBecomeStagePixelsFromTheLowerLeft()
     {
         var fit = StageFit.Compute(1280, 1280, 720, 1280); // bars of 280 on each side
         Assert.Equal(new Vector2(0, 1280), fit.WindowToStage(new Vector2(280, 0)));   // top-left corner of the stage
@@ -46,6 +46,6 @@ public sealed class StageFitTests
 
     [Theory]
     [MemberData(nameof(MonitorRows))]
-    public void The_first_window_is_shrunk_to_fit_the_monitor(int mw, int mh, int w, int h) =>
+    public void TheFirstWindowIsShrunkToFitTheMonitor(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), StageFit.FitToMonitor(720, 1280, mw, mh));
 }

@@ -5,8 +5,9 @@ namespace Novaro.Player.Engine.Binary;
 
 /// <summary>
 /// The declared table of storable record types and their stored type names. Each folder that owns
-/// records registers them from one table of its own (for example a static <c>Register()</c> called
-/// before its first read or write); nothing scans assemblies. Registering the same type under the
+/// records lists them in one static table class of its own with a <c>Register()</c> that runs the list
+/// once (<c>Lazy&lt;bool&gt;</c>), and the app calls every table's <c>Register()</c> at start-up
+/// (<c>AppStartup.RegisterRecords</c>); nothing scans assemblies. Registering the same type under the
 /// same name again does nothing, so tables may be registered more than once. Thread-safe.
 /// </summary>
 public static class RecordTypeRegistry

@@ -8,13 +8,13 @@ public sealed class ParticleBundleResource : CachedResource<ParticleBundle>
     public override void Load(string[] names, Action onComplete) =>
         ParticleBundle.Load(names, bundle =>
         {
-            value = bundle;
+            Value = bundle;
             onComplete();
         });
 
     public override void Unload()
     {
-        value?.Destroy();
-        value = null;
+        Value?.Destroy();
+        Value = null;
     }
 }

@@ -7,13 +7,14 @@ public static class ParticleRecords
 {
     public const string ParticlesDescriptionName = "Novaro.Player.Scene2DNodes.ParticlesNode+Description";
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
     /// <summary>Registers the description with the binary format; safe to call any number of times, from any thread.</summary>
-    public static void Register()
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         RecordTypeRegistry.Register<ParticlesNode.Description>(ParticlesDescriptionName);
+        return true;
     }
 }

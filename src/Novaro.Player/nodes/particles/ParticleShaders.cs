@@ -95,21 +95,22 @@ public static class ParticleShaders
         }
         """;
 
-    private static int _registered;
+    private static readonly Lazy<bool> Registered = new(RegisterAll);
 
-    /// <summary>Registers both shaders once; they compile on first draw.</summary>
-    public static void EnsureRegistered()
+    /// <summary>Registers both shaders once (they compile on first draw); safe to call any number of times, from any thread.</summary>
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterAll()
     {
-        if (Interlocked.Exchange(ref _registered, 1) != 0)
-            return;
         Shader.Register(ShaderUniform, UniformVertex, Fragment, BlendState.Premultiplied);
         Shader.Register(Mesh, MeshVertex, Fragment, BlendState.Premultiplied);
+        return true;
     }
 
     /// <summary>A material of the mesh shader over <paramref name="atlas"/>, for a <see cref="MeshUpdateRenderer"/>.</summary>
     public static Material CreateMeshMaterial(Texture atlas)
     {
-        EnsureRegistered();
+        Register();
         return new Material(Shader.Find(Mesh)!) { MainTexture = atlas, Name = Mesh };
     }
 }

@@ -29,7 +29,7 @@ public sealed class ShaderUniformRendrer : Component, IParticleRenderer
     /// <summary>Makes the material over <paramref name="texture"/> and the two quad meshes.</summary>
     public void Init(Texture? texture)
     {
-        ParticleShaders.EnsureRegistered();
+        ParticleShaders.Register();
         Material = new Material(Shader.Find(ParticleShaders.ShaderUniform)!) { MainTexture = texture, Name = ParticleShaders.ShaderUniform };
         BatchSize = ParticleShaders.BatchSize;
         _fullBatchMesh = BuildQuads("particles full batch");

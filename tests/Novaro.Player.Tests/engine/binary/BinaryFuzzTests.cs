@@ -14,7 +14,7 @@ public sealed class BinaryFuzzTests
     [InlineData(BinarySerializer.Compression.None, 1)]
     [InlineData(BinarySerializer.Compression.Zlib, 2)]
     [InlineData(BinarySerializer.Compression.Deflate, 3)]
-    public void Mutated_files_either_read_or_fail_with_the_format_error(BinarySerializer.Compression compression, int seed)
+    public void MutatedFilesEitherReadOrFailWithTheFormatError(BinarySerializer.Compression compression, int seed)
     {
         var valid = Write(Sample(), compression);
         var random = new Random(seed);

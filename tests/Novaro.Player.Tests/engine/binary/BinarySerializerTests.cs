@@ -37,7 +37,7 @@ public sealed class BinarySerializerTests
 
     [Theory]
     [MemberData(nameof(Golden))]
-    public void Small_files_have_exact_bytes_and_read_back(string kind, object? root, byte[] payload)
+    public void SmallFilesHaveExactBytesAndReadBack(string kind, object? root, byte[] payload)
     {
         var file = Write(root);
 
@@ -61,14 +61,14 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void The_header_carries_the_payloads_crc32()
+    public void TheHeaderCarriesThePayloadsCrc32()
     {
         var file = Write(null);
         Assert.Equal(0xCB0BFB23u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(10)));
     }
 
     [Fact]
-    public void Enumerations_can_be_written_by_name_and_read_by_name_or_number()
+    public void EnumerationsCanBeWrittenByNameAndReadByNameOrNumber()
     {
         Assert.Equal(P(0, 0, (byte)0xFA, "Dim"), PayloadOf(Write(Shade.Dim, enumsAsNames: true)));
         // A number without a name keeps its number, so the file still reads.
@@ -89,7 +89,7 @@ public sealed class BinarySerializerTests
 
     [Theory]
     [MemberData(nameof(Compressions))]
-    public void Every_compression_writes_the_same_payload_and_reads_back(BinarySerializer.Compression compression)
+    public void EveryCompressionWritesTheSamePayloadAndReadsBack(BinarySerializer.Compression compression)
     {
         var bag = SampleBag();
         var plain = PayloadOf(Write(bag));
@@ -117,7 +117,7 @@ public sealed class BinarySerializerTests
     [InlineData(255, 1)]
     [InlineData(256, 2)]
     [InlineData(65536, 4)]
-    public void Pool_indices_take_the_width_the_pool_size_gives(int distinct, int width)
+    public void PoolIndicesTakeTheWidthThePoolSizeGives(int distinct, int width)
     {
         var words = Enumerable.Range(0, distinct).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToList();
         var twice = words.Concat(words).ToList();
@@ -132,7 +132,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Members_unknown_to_the_reader_are_dropped_and_missing_ones_keep_defaults()
+    public void MembersUnknownToTheReaderAreDroppedAndMissingOnesKeepDefaults()
     {
         // A Bag read as a Step: only id and startTime exist there; everything else is read and dropped.
         var file = Write(SampleBag());
@@ -195,7 +195,7 @@ public sealed class BinarySerializerTests
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void Values_convert_to_the_members_kind_or_report(string kind, Func<List<string>, object?> read, object? expected, string? message)
+    public void ValuesConvertToTheMembersKindOrReport(string kind, Func<List<string>, object?> read, object? expected, string? message)
     {
         var messages = new List<string>();
         var value = read(messages);
@@ -207,7 +207,7 @@ public sealed class BinarySerializerTests
     [Theory]
     [InlineData("tr-TR")]
     [InlineData("de-DE")]
-    public void Enumeration_names_match_ignoring_case_in_any_culture(string culture)
+    public void EnumerationNamesMatchIgnoringCaseInAnyCulture(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         try
@@ -226,7 +226,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Nested_type_names_join_with_a_plus_and_unknown_names_are_reported()
+    public void NestedTypeNamesJoinWithAPlusAndUnknownNamesAreReported()
     {
         RecordTypeRegistry.Register<Outer.Inner>();
         Assert.Equal(Ns + "Outer+Inner", RecordTypeRegistry.StoredNameOf(typeof(Outer.Inner)));
@@ -244,7 +244,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Older_stored_names_can_be_mapped_for_reading()
+    public void OlderStoredNamesCanBeMappedForReading()
     {
         RecordTypeRegistry.Register<Say>();
         RecordTypeRegistry.AddReadName("Old.Names.Line", typeof(Say));
@@ -257,7 +257,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Version_one_files_and_wrong_header_fields_still_read()
+    public void VersionOneFilesAndWrongHeaderFieldsStillRead()
     {
         var payload = P(0, 0, (byte)0xF8, 77);
         Assert.Equal(77, Read<object>([.. "TBSD"u8, 1, .. payload], []));
@@ -269,7 +269,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void An_absent_root_reads_as_null_without_a_report()
+    public void AnAbsentRootReadsAsNullWithoutAReport()
     {
         var messages = new List<string>();
         Assert.Null(Read<Bag>(Write(null), messages));
@@ -293,7 +293,7 @@ public sealed class BinarySerializerTests
 
     [Theory]
     [MemberData(nameof(ContainerFailures))]
-    public void Unreadable_containers_answer_null_with_their_message(string kind, byte[] file, string message)
+    public void UnreadableContainersAnswerNullWithTheirMessage(string kind, byte[] file, string message)
     {
         var messages = new List<string>();
         Assert.Null(Read<Bag>(file, messages));
@@ -319,7 +319,7 @@ public sealed class BinarySerializerTests
     };
 
     [Fact]
-    public void An_unknown_enumeration_name_fails_the_whole_read()
+    public void AnUnknownEnumerationNameFailsTheWholeRead()
     {
         var file = File(P(1, Ns + "Bag", (byte)2, "name", "shade", 0, (byte)0, (byte)0xFA, "b", (byte)0xFA, "Neon"));
         var messages = new List<string>();
@@ -329,7 +329,7 @@ public sealed class BinarySerializerTests
 
     [Theory]
     [MemberData(nameof(MalformedPayloads))]
-    public void Malformed_payloads_fail_with_the_one_error_type_and_report_it(string kind, byte[] file)
+    public void MalformedPayloadsFailWithTheOneErrorTypeAndReportIt(string kind, byte[] file)
     {
         var messages = new List<string>();
         var failure = Assert.Throws<BinaryFormatException>(() => Read<object>(file, messages));
@@ -339,7 +339,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void Inflation_stops_past_a_thousand_times_the_compressed_size()
+    public void InflationStopsPastAThousandTimesTheCompressedSize()
     {
         var zeros = new byte[24 * 1024 * 1024];
         using var packed = new MemoryStream();
@@ -354,7 +354,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void The_writer_refuses_what_the_format_cannot_hold()
+    public void TheWriterRefusesWhatTheFormatCannotHold()
     {
         var unsupported = Assert.Throws<BinaryFormatException>(() => BinarySerializer.Serialize(new WithDouble()));
         Assert.Equal("BinarySerializer: unsupported type System.Double", unsupported.Message);
@@ -369,7 +369,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void A_file_holds_at_most_127_record_types()
+    public void AFileHoldsAtMost127RecordTypes()
     {
         var types = ManyRecordTypes(128);
         var instances = types.Select(Activator.CreateInstance).ToList();
@@ -383,7 +383,7 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
-    public void The_untyped_reader_gives_a_tree()
+    public void TheUntypedReaderGivesATree()
     {
         var tree = BinarySerializer.Deserialize(Write(new Wait { id = "w", frames = 2 }));
         var record = Assert.IsType<Dictionary<string, object?>>(tree);

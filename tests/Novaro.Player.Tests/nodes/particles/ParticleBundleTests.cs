@@ -36,7 +36,7 @@ public sealed class ParticleBundleTests : IDisposable
 
     public ParticleBundleTests()
     {
-        ResProvider.provider = _provider;
+        ResProvider.Provider = _provider;
         _provider.files["particles/fire/fx.png"] = Screenshot.EncodePng(new byte[16], 2, 2);
         _provider.files["shared/fx.png"] = Screenshot.EncodePng(new byte[16], 2, 2);
     }
@@ -49,7 +49,7 @@ public sealed class ParticleBundleTests : IDisposable
     }
 
     private ParticleBundle? Load(string bundlePath, string atlasPath) =>
-        SceneGpu.Run(() =>
+        Gpu.Run(() =>
         {
             ParticleBundle? result = null;
             var answered = false;
@@ -73,7 +73,7 @@ public sealed class ParticleBundleTests : IDisposable
         Assert.Equal(expected, _provider.requests[^1]);
         Assert.Equal(["glow", "glow"], bundle.Bundle.emitters!.Select(e => e.name ?? "").ToArray());
         Assert.Equal(0xFF0000u, bundle.Bundle.emitters![0].particleSettings!.tintStart);
-        SceneGpu.Run(() => new ParticleBundleResource { value = bundle }.Unload());
+        Gpu.Run(() => new ParticleBundleResource { Value = bundle }.Unload());
         Assert.Equal(3, _provider.requests.Count);
     }
 
@@ -87,7 +87,7 @@ public sealed class ParticleBundleTests : IDisposable
         var resource = new ParticleBundleResource();
         resource.Load(["b.json", ""], () => { });
         resource.Unload();
-        Assert.Null(resource.value);
+        Assert.Null(resource.Value);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class ParticleBundleTests : IDisposable
             File.WriteAllBytes(Path.Combine(root.FullName, "fx.png"), Screenshot.EncodePng(new byte[16], 2, 2));
             File.WriteAllText(Path.Combine(inside.FullName, "b.json"), Bundle);
             File.WriteAllText(Path.Combine(inside.FullName, "atlas.json"), Atlas.Replace("fx.png", "../fx.png", StringComparison.Ordinal));
-            ResProvider.provider = new FolderResProvider(inside.FullName);
+            ResProvider.Provider = new FolderResProvider(inside.FullName);
             Assert.Null(Load("b.json", "atlas.json"));
             File.WriteAllText(Path.Combine(inside.FullName, "atlas.json"), Atlas.Replace("fx.png", "/etc/fx.png", StringComparison.Ordinal));
             Assert.Null(Load("b.json", "atlas.json"));

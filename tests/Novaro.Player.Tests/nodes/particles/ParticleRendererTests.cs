@@ -86,9 +86,9 @@ public sealed class ParticleRendererTests : IDisposable
     {
         using var log = new Novaro.Runtime.Logging.CapturingLogSink();
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (uniform, mesh) = SceneGpu.Run(() =>
+        var (uniform, mesh) = Gpu.Run(() =>
         {
-            ResProvider.provider = new FolderResProvider(data);
+            ResProvider.Provider = new FolderResProvider(data);
             ParticleBundle? bundle = null;
             ParticleBundle.Load(["particles/fire.json", "particles/atlas.json"], b => bundle = b);
             Assert.NotNull(bundle);
@@ -120,7 +120,7 @@ public sealed class ParticleRendererTests : IDisposable
                 reference.UpdateParticles([.. effect.Particles]);
                 camera.Render();
                 var b = new Pixels(240, 320, target.GetPixels32());
-                SceneGpu.Save(a, "particles-fire");
+                Gpu.Save(a, "particles-fire");
                 effect.Destroy();
                 bundle.Destroy();
                 return (a, b);

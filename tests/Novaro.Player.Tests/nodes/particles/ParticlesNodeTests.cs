@@ -15,10 +15,10 @@ public sealed class ParticlesNodeTests
     private static ParticlesNode.Description Fire(string id = "fire", string layer = "fx", float rotation = 0f, string? path = "particles/fire.json", string emitter = "fire") =>
         new() { id = id, path = path, atlasPath = "particles/atlas.json", emitter = emitter, layer = layer, x = 100, y = 50, rotation = rotation };
 
-    private static T OnStage<T>(Func<StageFixture, T> work) => SceneGpu.Run(() =>
+    private static T OnStage<T>(Func<StageFixture, T> work) => Gpu.Run(() =>
     {
         using var stage = new StageFixture("bg", "fx");
-        ResProvider.provider = new FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
+        ResProvider.Provider = new FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
         Graphics.ClearQueuedDraws();
         try
         {
@@ -31,7 +31,7 @@ public sealed class ParticlesNodeTests
     });
 
     private static ParticlesNodeInstance? Node(StageFixture stage, string objectId, string nodeId) =>
-        stage.Scene.Objects?.GetValueOrDefault(objectId)?.root.FindNode(nodeId) as ParticlesNodeInstance;
+        stage.Scene.Objects?.GetValueOrDefault(objectId)?.Root.FindNode(nodeId) as ParticlesNodeInstance;
 
     [Fact]
     public void ADescriptionMakesAPlacedEffectOnItsLayer()
@@ -61,7 +61,7 @@ public sealed class ParticlesNodeTests
         {
             stage.Describe(Fire(path: path, layer: layer, emitter: emitter));
             stage.Batch(StageFixture.Add("o", "fire"));
-            var root = stage.Scene.Objects!["o"].root;
+            var root = stage.Scene.Objects!["o"].Root;
             return (Node(stage, "o", "fire"), root.Children.Count());
         });
         Assert.Null(node);
@@ -104,8 +104,8 @@ public sealed class ParticlesNodeTests
             var again = new Novaro.Player.Engine.Commands.Particles { id = "snow-cmd2", path = "particles/snow.json", atlasPath = "particles/atlas.json", emitter = "snow", layer = "fx", x = 0, y = 0 };
             stage.Describe(StageFixture.Image("bg", "bg", 0, 0, 10, 10));
             stage.Batch(StageFixture.Add("bg", "bg"), command, again);
-            var spawned = stage.Scene.Objects!.Values.Where(o => o.root.Children.OfType<ParticlesNodeInstance>().Any()).ToArray();
-            var node = spawned[0].root.Children.OfType<ParticlesNodeInstance>().Single();
+            var spawned = stage.Scene.Objects!.Values.Where(o => o.Root.Children.OfType<ParticlesNodeInstance>().Any()).ToArray();
+            var node = spawned[0].Root.Children.OfType<ParticlesNodeInstance>().Single();
             for (var i = 0; i < 30; i++)
                 stage.Scene.UpdateModule(stage.Timeline!, 1f / 30f);
             return (node.Effect.Object.LocalEulerAngles.Z, spawned.Length, Graphics.Queued.Count);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Novaro.Runtime.Rendering;
 
-namespace Novaro.Runtime.Tests.Rendering;
+namespace Novaro.Tests.Support;
 
-/// <summary>Posts drawing work to the render thread and reads results back.</summary>
-internal static class Gpu
+/// <summary>Posts drawing work to the one render thread and reads results back, for the drawing tests of every project.</summary>
+public static class Gpu
 {
     public static T Run<T>(Func<T> work) => RenderThread.Shared.Run(work);
 
@@ -12,11 +12,15 @@ internal static class Gpu
 
     /// <summary>
     /// Draws into a new w × h render texture cleared to <paramref name="clear"/>, with a view of
-    /// 0 to w by 0 to h units (one unit a pixel, y up), and answers its pixels.
+    /// 0 to w by 0 to h units (one unit a pixel, y up), and answers its pixels. Any thread.
     /// </summary>
-    public static Pixels Render(int w, int h, Color clear, Action draw) => Run(() =>
+    public static Pixels Render(int w, int h, Color clear, Action draw) => Run(() => RenderNow(w, h, clear, draw));
+
+    /// <summary>As <see cref="Render"/>, on the render thread; the view projection is put back afterwards.</summary>
+    public static Pixels RenderNow(int w, int h, Color clear, Action draw)
     {
         var rt = RenderTexture.Create(w, h)!;
+        var previous = Graphics.ViewProjection;
         try
         {
             Graphics.Clear(rt, clear);
@@ -28,10 +32,11 @@ internal static class Gpu
         }
         finally
         {
+            Graphics.ViewProjection = previous;
             Graphics.SetRenderTarget(null);
             rt.Destroy();
         }
-    });
+    }
 
     /// <summary>An axis-aligned quad from (x0, y0) to (x1, y1) with texture coordinates 0 to 1.</summary>
     public static Mesh Quad(float x0, float y0, float x1, float y1, Color32? color = null, float z = 0)
@@ -47,6 +52,14 @@ internal static class Gpu
         return mesh;
     }
 
+    /// <summary>Draws <paramref name="material"/> over the whole w × h view with texture coordinates 0 to 1. Render thread.</summary>
+    public static void FullQuad(int w, int h, Material material, Color32? vertexColour = null)
+    {
+        var mesh = Quad(0, 0, w, h, vertexColour);
+        Draw(mesh, material);
+        mesh.Destroy();
+    }
+
     public static Material Unlit(Texture? texture = null, Color? color = null)
     {
         var m = new Material(Shader.Find(BuiltinShaders.Unlit)!) { MainTexture = texture ?? Texture.White };
@@ -57,47 +70,27 @@ internal static class Gpu
 
     public static void Draw(Mesh mesh, Material material) => Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
 
-    /// <summary>Writes a picture for a person to look at (the temp folder), answering its path.</summary>
+    /// <summary>A texture of one colour. Render thread.</summary>
+    public static Texture Solid(int w, int h, Color32 c)
+    {
+        var data = new byte[w * h * 4];
+        for (var i = 0; i < data.Length; i += 4)
+        {
+            data[i] = c.R;
+            data[i + 1] = c.G;
+            data[i + 2] = c.B;
+            data[i + 3] = c.A;
+        }
+
+        return Texture.FromPixels(w, h, TextureFormat.RGBA32, data)!;
+    }
+
+    /// <summary>Writes a picture for a person to look at (the temp folder's novaro-shots), answering its path. Any thread.</summary>
     public static string Save(Pixels p, string name)
     {
         var path = Path.Combine(Path.GetTempPath(), "novaro-shots", name + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Run(() => File.WriteAllBytes(path, Screenshot.EncodePng(p.Data, p.Width, p.Height)));
         return path;
-    }
-}
-
-/// <summary>RGBA pixels, top row first.</summary>
-internal sealed record Pixels(int Width, int Height, byte[] Data)
-{
-    /// <summary>x from the left, y from the top.</summary>
-    public Color32 At(int x, int y)
-    {
-        var i = (y * Width + x) * 4;
-        return new Color32(Data[i], Data[i + 1], Data[i + 2], Data[i + 3]);
-    }
-
-    /// <summary>x from the left, y from the bottom (world-style coordinates of <see cref="Gpu.Render"/>).</summary>
-    public Color32 AtWorld(int x, int y) => At(x, Height - 1 - y);
-
-    public int Count(Func<Color32, bool> match)
-    {
-        var n = 0;
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-                if (match(At(x, y)))
-                    n++;
-        return n;
-    }
-}
-
-internal static class ColorAssert
-{
-    /// <summary>Each channel within <paramref name="tolerance"/> of the expected byte.</summary>
-    public static void Near(Color32 expected, Color32 actual, int tolerance = 2)
-    {
-        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
     }
 }

@@ -1,6 +1,4 @@
-using Novaro.Player.Scene;
-
-namespace Novaro.Player.Engine;
+namespace Novaro.Player.Scene;
 
 /// <summary>A chapter's scene: its size, layers and node descriptions.</summary>
 public sealed class Scene2DData

@@ -1,0 +1,36 @@
+using System.Collections;
+
+namespace Novaro.Player.Resources;
+
+/// <summary>
+/// Work that would stall a frame (walking a folder tree, hashing whole files) runs on a pool thread, and
+/// its answer comes back on the main thread in a later frame of <see cref="WebRunnerHost.Loop"/>.
+/// Without a loop (tools) the work runs inside the call.
+/// </summary>
+internal static class WorkerJob
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> on the
+    /// main thread. <paramref name="work"/> must touch nothing the main thread uses; an exception it throws
+    /// is thrown again on the main thread, as a routine's failure.
+    /// </summary>
+    public static void Run<T>(Func<T> work, Action<T> onDone)
+    {
+        var loop = WebRunnerHost.Loop;
+        if (loop is null)
+        {
+            onDone(work());
+            return;
+        }
+
+        var task = Task.Run(work);
+        loop.Routines.Start(Answer(task, onDone));
+    }
+
+    private static IEnumerator Answer<T>(Task<T> task, Action<T> onDone)
+    {
+        while (!task.IsCompleted)
+            yield return null;
+        onDone(task.GetAwaiter().GetResult());
+    }
+}
