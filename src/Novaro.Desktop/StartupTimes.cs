@@ -21,7 +21,8 @@ public sealed class StartupTimes
         _lastTimestamp = _mainTimestamp;
         try
         {
-            // The process's start as the system has it (to the scheduler's tick): what came before the entry point.
+            // The process's start as the system has it (to the scheduler's tick): what came before the entry
+            // point. Started through ./run.sh, which hands its process over, this includes the script's own time.
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _phases.Add(("runtime", Math.Max(0, sinceStart.TotalMilliseconds)));
         }
