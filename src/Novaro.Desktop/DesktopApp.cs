@@ -5,6 +5,7 @@ using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Storage;
+using Novaro.Runtime.UI;
 using Novaro.Runtime.Window;
 using Raylib_cs;
 
@@ -57,6 +58,19 @@ public sealed class DesktopApp
         _startup.Mark("story read");
         // A landscape story turns the stage (and so the window) landscape.
         var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
+        InputScript? script = null;
+        if (_options.InputPath is { } inputPath)
+        {
+            var (loaded, error) = InputScript.Load(inputPath);
+            if (loaded is null)
+            {
+                Log.Error(error!);
+                return 1;
+            }
+            script = loaded;
+            // A scripted run steps fixed frames as fast as it can, so it meets the same moments every time.
+            windowOptions = windowOptions with { TargetFps = 0, VSync = false };
+        }
 
         // The content server starts beside the window and the first frames; nothing on screen waits for it.
         var content = Task.Run(StartContentServer);
@@ -77,7 +91,10 @@ public sealed class DesktopApp
             using (window)
             {
                 var fixedClock = _options.FixedStep ? new FixedStepClock(DesktopOptions.FixedStepSeconds) : null;
-                var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window));
+                var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
+                // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
+                EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
+                window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
                 // Web requests are observed once a frame on this loop.
                 WebRunnerHost.Loop = loop;
                 loop.FrameUpdate += HttpRunner.Shared.Update;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novaro.Player.Nodes;
 using Novaro.Player.Nodes.Particles;
+using Novaro.Player.Nodes.Video;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -85,6 +86,7 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
         nodeTypes.AddComponent(new ParticlesNode());
+        nodeTypes.AddComponent(new VideoNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;
         Scene2D.MediaSpawner = media;

@@ -136,9 +136,19 @@ public sealed class SampleStoryScenesTests
             }
         });
 
-        // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens.
-        var flame = p.AtWorld(180, 340);
-        Assert.True(flame.R > 240 && flame.G > 200, $"flame {flame}");
+        // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens
+        // (itself about (242, 184, 75)) towards white.
+        var flame = 0;
+        for (var y = 300; y < 380; y++)
+        {
+            for (var x = 160; x < 200; x++)
+            {
+                if (p.AtWorld(x, y) is { R: > 240, G: > 225, B: > 120 })
+                    flame++;
+            }
+        }
+
+        Assert.True(flame > 20, $"only {flame} flame pixels over the lens");
         // Snowflakes fall from the top: some light pixels in the dark upper corners, away from the lens.
         var flakes = 0;
         for (var y = 560; y < 640; y++)
@@ -152,5 +162,51 @@ public sealed class SampleStoryScenesTests
         }
 
         Assert.True(flakes > 0, "no snow in the upper left corner");
+    }
+    [Fact]
+    public void TheSignalShowsTheClipAcrossTheBackgroundBehindTheRailing()
+    {
+        var (chapter, scene) = Chapters()[3];
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        Novaro.Player.Nodes.Video.NativeVideoPlayer.ResetStatics();
+        var p = Gpu.Run(() =>
+        {
+            using var harness = new EngineHarness();
+            Scene2D.ResetStatics();
+            ResProvider.Provider = new FolderResProvider(data);
+            var target = RenderTexture.Create(360, 640)!;
+            try
+            {
+                var stage = SceneStage.Create(harness.Root, Color.Black, target);
+                Scene2D.SetSceneSize(scene.width, scene.height);
+                Scene2D.SetLayers(scene.layers);
+                Scene2D.SetDescriptions(scene.descriptions, null);
+                harness.Start(chapter, "signal");
+                // libVLC decodes in real time: wait (bounded) for pictures, half a second into the clip.
+                var video = () => stage.Scene.Objects!.Values.SelectMany(o => o.Root.Children).OfType<Novaro.Player.Nodes.Video.VideoNodeInstance>().FirstOrDefault();
+                harness.Host.StepUntil(() => video()?.Player.Texture() is not null, 600, "the first picture", () => Thread.Sleep(10));
+                Thread.Sleep(500);
+                harness.Host.StepFrames(3);
+                stage.MainCamera.Render();
+                var pixels = new Pixels(360, 640, target.GetPixels32());
+                Gpu.Save(pixels, "sample-signal-video");
+                video()?.Destroy();
+                harness.Host.StepFrames(5);
+                return pixels;
+            }
+            finally
+            {
+                target.Destroy();
+                Scene2D.ResetStatics();
+                Novaro.Player.Nodes.Video.NativeVideoPlayer.ResetStatics();
+            }
+        });
+
+        // The clip fills the scene's height, centred, wider than the scene: its red and blue quadrants on the left,
+        // green and yellow on the right; the railing stays in front at the bottom.
+        static bool Near(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 60 && Math.Abs(c.G - g) < 60 && Math.Abs(c.B - b) < 60;
+        Assert.True(Near(p.AtWorld(40, 500), 255, 0, 0), $"top left {p.AtWorld(40, 500)}");
+        Assert.True(Near(p.AtWorld(320, 500), 0, 255, 0), $"top right {p.AtWorld(320, 500)}");
+        Assert.True(Near(p.AtWorld(320, 250), 255, 255, 0), $"lower right {p.AtWorld(320, 250)}");
     }
 }
