@@ -108,6 +108,7 @@ public sealed class DesktopApp
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
                 AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
                 story?.Start(loop);
+                _startup.Mark("scene set-up");
                 try
                 {
                     return RunLoop(window, loop, fixedClock, signals);
