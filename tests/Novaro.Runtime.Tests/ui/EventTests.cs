@@ -154,6 +154,43 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void AFlungListCoastsThenStopsAndAPressStopsItAtOnce()
+    {
+        var view = Scroll(40);
+        _host.StepFrame();
+        _host.Input.PointerDown(new Vector2(360, 500));
+        _host.StepFrame();
+        foreach (var y in (int[])[540, 600, 660])
+        {
+            _host.Input.PointerPosition = new Vector2(360, y);
+            _host.StepFrame();
+        }
+        _host.Input.PointerUp();
+        _host.StepFrame();
+        var released = view.VerticalNormalizedPosition;
+        _host.StepFrames(5);
+        var coasting = view.VerticalNormalizedPosition;
+        Assert.True(coasting < released, $"{coasting} after {released}");
+        _host.StepFrames(200);
+        Assert.Equal(Vector2.Zero, view.Velocity);
+        var rest = view.VerticalNormalizedPosition;
+        _host.StepFrames(5);
+        Assert.Equal(rest, view.VerticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void ATouchTapClicksLikeTheMouse()
+    {
+        var log = new List<string>();
+        Button("Touched", 360, 640, log);
+        _host.Input.AddTouch(new Touch(1, TouchPhase.Began, new Vector2(360, 640)));
+        _host.StepFrame();
+        _host.Input.AddTouch(new Touch(1, TouchPhase.Ended, new Vector2(362, 641)));
+        _host.StepFrame();
+        Assert.Equal(["Touched"], log);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheViewUnderThePointerOnly()
     {
         var view = Scroll(10);
@@ -253,6 +290,8 @@ public sealed class EventTests : IDisposable
         var b = Button("Bad", 360, 640, log);
         b.OnClick.AddListener(() => throw new InvalidOperationException("handler fault"));
         b.OnClick.AddListener(() => log.Add("after"));
+        // The app's loop contains faults (tests otherwise rethrow them).
+        _host.Loop.RethrowExceptions = false;
         using var sink = new CapturingLogSink();
         Click(360, 640);
         Assert.Equal(["Bad", "after"], log);
