@@ -15,6 +15,9 @@ public sealed class SampleStoryScenesTests
 {
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
+        // As the app does at start-up: without it a scene's particle nodes read as unknown records,
+        // unless an earlier test happened to register them.
+        Novaro.Player.App.AppStartup.RegisterRecords();
         var data = StoryDataLoaderTests.SampleFolder("data");
         ResProvider.Provider = new FolderResProvider(data);
         try
