@@ -71,7 +71,7 @@ public sealed class StoryRunnerTests : IDisposable
         RenderThread.Shared.Run(() =>
         {
             var host = new TestHost();
-            var runner = SampleChapter.Open(folder)!;
+            var runner = SampleChapter.Open(StoryOpening.Open(folder));
             runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
             try
             {
@@ -136,7 +136,7 @@ public sealed class StoryRunnerTests : IDisposable
     private static void WithRunner(Action<SampleChapter, RecordingEnds, TestHost> test) => RenderThread.Shared.Run(() =>
     {
         var host = new TestHost();
-        var runner = SampleChapter.Open(SampleFolder())!;
+        var runner = SampleChapter.Open(StoryOpening.Open(SampleFolder()));
         var ends = new RecordingEnds();
         runner.EndDialogs = ends;
         runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
@@ -283,7 +283,7 @@ public sealed class StoryRunnerTests : IDisposable
         RenderThread.Shared.Run(() =>
         {
             var host = new TestHost();
-            var runner = SampleChapter.Open(story)!;
+            var runner = SampleChapter.Open(StoryOpening.Open(story));
             runner.Start(host.Loop, m => new NullAudioEndpoint(m, realTime: false), GameUIView.Create(new EngineObject("Interface", host.Loop), false));
             try
             {

@@ -21,6 +21,11 @@ namespace Novaro.Runtime.UI;
 /// view under the pointer. Keys acted on are marked used
 /// (<see cref="FrameInput.UseKey"/>), so the story's advance ignores them. Escape stays <see cref="Key.Back"/>
 /// for the screens.</para>
+/// <para>Usage: a button's clicks arrive through <c>button.OnClick.AddListener(OnOK)</c>; a component of
+/// your own takes pointer events by implementing the interfaces
+/// (<c>sealed class Tap : UIComponent, IPointerClickHandler { public void OnPointerClick(PointerEventData e) { … } }</c>)
+/// on an object whose graphic is a raycast target. A screen reads the back key in its Update with
+/// <c>Loop!.Input.IsKeyPressed(Key.Back)</c> and calls <c>UseKey(Key.Back)</c> when it acted on it.</para>
 /// </summary>
 public sealed class EventSystem
 {

@@ -374,6 +374,31 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void AButtonLooksHighlightedUnderThePointerPressedWhileHeldAndDisabledWhenOff()
+    {
+        var b = UIFactory.Button(_canvas.Rect, "B", "B");
+        _host.Input.PointerPosition = new Vector2(20, 20);
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Normal, b.State);
+        _host.Input.PointerPosition = new Vector2(360, 640);
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Highlighted, b.State);
+        Assert.Equal(b.HighlightedColor, b.TargetGraphic!.Tint);
+        _host.Input.PointerDown(new Vector2(360, 640));
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Pressed, b.State);
+        Assert.Equal(b.PressedColor, b.TargetGraphic.Tint);
+        _host.Input.PointerUp();
+        _host.StepFrame();
+        b.Interactable = false;
+        Assert.Equal(b.DisabledColor, b.TargetGraphic.Tint);
+        b.OnClick.AddListener(() => Assert.Fail("a disabled button clicked"));
+        Click(360, 640);
+        b.OnClick.RemoveAllListeners();
+        Assert.Equal(0, b.OnClick.Count);
+    }
+
+    [Fact]
     public void TextsAndImagesAreNotTargetsByDefaultButWidgetsAre()
     {
         Assert.False(UIFactory.Label(_canvas.Rect, "L", "x").RaycastTarget);
