@@ -27,7 +27,7 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
     public const string JapaneseLanguage = "日本語";
 
     private AudioMixer? _mixer;
-    private AudioEndpoint? _audioEndpoint;
+    private Task<AudioEndpoint>? _audioEndpoint;
     private EngineObject? _root;
     private int _backlogEpisode = -1;
     private int _loads;
@@ -99,7 +99,11 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
         new EngineObject("General", _root).AddComponent<General>();
         new EngineObject("QTE", _root).AddComponent<QTE>();
         _mixer = new AudioMixer();
-        _audioEndpoint = (openAudio ?? AudioEndpoint.Open)(_mixer);
+        // Finding the sound device can take a while; the first frames don't wait for it, as the mixer
+        // plays the same without an endpoint pulling from it.
+        var open = openAudio ?? AudioEndpoint.Open;
+        var mixer = _mixer;
+        _audioEndpoint = Task.Run(() => open(mixer));
         AudioModule = new EngineObject("Audio", _root).AddComponent(Audio.Create(_mixer));
         Content.SetListener(this);
         loop.FrameUpdate += OnFrame;
@@ -156,7 +160,14 @@ public sealed class SampleChapter : IContentListener, GameUIPresenterListener
     public void Stop()
     {
         Backlog.Write();
-        _audioEndpoint?.Dispose();
+        try
+        {
+            _audioEndpoint?.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The sound output did not open: " + ex.Message);
+        }
         _audioEndpoint = null;
         if (_loop != null)
             _loop.FrameUpdate -= OnFrame;
