@@ -1,4 +1,3 @@
-using Novaro.Tests.Support;
 using Novaro.Player.Engine;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
