@@ -46,6 +46,7 @@ public static class AppStartup
         StoryRecords.Register();
         SceneRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Spine.SpineRecords.Register();
         AppRecords.Register();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novaro.Player.Nodes;
 using Novaro.Player.Nodes.Particles;
+using Novaro.Player.Nodes.Spine;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -85,6 +86,9 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
         nodeTypes.AddComponent(new ParticlesNode());
+        nodeTypes.AddComponent(new SpineNode());
+        nodeTypes.AddComponent(new SpineSkinNode());
+        nodeTypes.AddComponent(new AnimationNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;
         Scene2D.MediaSpawner = media;
