@@ -4,7 +4,9 @@ namespace Novaro.Player.Nodes.Spine.Runtime;
 public sealed class Animation(string name, List<Timeline> timelines, float duration)
 {
     public string Name { get; } = name;
-    public IReadOnlyList<Timeline> Timelines { get; } = timelines;
+    public IReadOnlyList<Timeline> Timelines => _timelines;
+
+    private readonly Timeline[] _timelines = [.. timelines];
     public float Duration { get; } = duration;
 
     /// <summary>Poses the skeleton at <paramref name="time"/> (wrapped into the duration when looping, else held at the end), blended by <paramref name="alpha"/>.</summary>
@@ -14,7 +16,7 @@ public sealed class Animation(string name, List<Timeline> timelines, float durat
             time %= Duration;
         else if (time > Duration)
             time = Duration;
-        foreach (var t in Timelines)
+        foreach (var t in _timelines)
             t.Apply(skeleton, time, alpha);
     }
 }
