@@ -2,6 +2,7 @@ using Novaro.Player.Nodes.Skeletal;
 using Novaro.Player.Nodes.Spine.Runtime;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
+using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
 
@@ -59,10 +60,21 @@ public sealed class SpineNode : Component, INodeType
         if (resources.Get<SkeletonData>(d.path ?? "", d.atlasPath ?? "") is not { } data)
             return null;
         var materials = data.Atlases.SelectMany(a => a.Materials).ToList();
+        SkeletonAnimation skeleton;
+        try
+        {
+            skeleton = new SkeletonAnimation(data);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Log.Error($"Spine skeleton {d.path}: {ex.Message}");
+            return null;
+        }
+
         var obj = new EngineObject("spine " + d.id) { Layer = layerTransform.Layer };
         obj.SetParent(layerTransform, keepWorldPlacement: false);
         obj.AddComponent(new MeshRenderer());
-        var skeleton = obj.AddComponent(new SkeletonAnimation(data));
+        obj.AddComponent(skeleton);
         var node = new SpineNodeInstance(parent, skeleton, materials, d);
         if (!string.IsNullOrEmpty(d.skin))
             node.SetSkin(d.skin);

@@ -119,13 +119,29 @@ public sealed class SpineSkeletonResource : CachedResource<SkeletonData>
         {
             template = new Material(Shader ?? SkeletonShader.Find());
             atlas = Atlas.Parse(atlasText, atlasPath, textures, template);
+            foreach (var page in atlas.Pages)
+            {
+                // A page the atlas names in a line that was not loaded (a blank after ".png") draws blank too.
+                if (page.Texture is null && page.Material is { } material)
+                {
+                    page.Texture = BlankPage();
+                    page.Texture.Name = Path.GetFileNameWithoutExtension(page.Name);
+                    material.MainTexture = page.Texture;
+                }
+            }
+
             return SkeletonJson.Read(skeletonText, skeletonPath, [atlas]);
         }
         catch (Exception ex) when (ex is SpineFormatException or ArgumentException or InvalidOperationException)
         {
             Log.Error(ex.Message);
             foreach (var page in atlas?.Pages ?? [])
+            {
+                if (page.Texture is { } texture && !textures.Contains(texture))
+                    TextureResource.Unload(texture);
                 page.Material?.Destroy();
+            }
+
             foreach (var texture in textures)
                 TextureResource.Unload(texture);
             return null;

@@ -42,8 +42,13 @@ public sealed class SpineResourceTests : IDisposable
         Assert.Equal(1, answers);
         var pages = data?.Atlases.SelectMany(a => a.Pages).Select(p => (p.Texture!.Width, p.Texture.Height)).ToList() ?? [];
         var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        var textures = data?.Atlases.SelectMany(a => a.Pages).Select(p => p.Texture!).ToList() ?? [];
+        var materials = data?.Atlases.SelectMany(a => a.Materials).ToList() ?? [];
         var resource = new SpineSkeletonResource { Value = data };
         resource.Unload();
+        Assert.Null(resource.Value);
+        Assert.All(textures, t => Assert.True(t.IsDestroyed));
+        Assert.All(materials, m => Assert.True(m.IsDestroyed));
         return (data, pages, errors);
     });
 
@@ -74,6 +79,15 @@ public sealed class SpineResourceTests : IDisposable
         var (data, pages, _) = Load();
         Assert.NotNull(data);
         Assert.Equal([(2, 2), (2, 2)], pages);
+    }
+
+    [Fact]
+    public void APageLineWithATrailingBlankIsNotLoadedAndDrawsBlank()
+    {
+        Write("keeper.atlas", SpineFixture.AtlasText.Replace("keeper2.png\n", "keeper2.png \n", StringComparison.Ordinal));
+        var (data, pages, _) = Load();
+        Assert.NotNull(data);
+        Assert.Equal([(128, 128), (2, 2)], pages);
     }
 
     public static TheoryData<string, string, string> BadInput()
