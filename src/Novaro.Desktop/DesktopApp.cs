@@ -5,6 +5,7 @@ using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Storage;
+using Novaro.Runtime.UI;
 using Novaro.Runtime.Window;
 using Raylib_cs;
 
@@ -36,6 +37,19 @@ public sealed class DesktopApp
         var story = storyFolder is null ? null : SampleChapter.Open(storyFolder);
         // A landscape story turns the stage (and so the window) landscape.
         var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
+        InputScript? script = null;
+        if (_options.InputPath is { } inputPath)
+        {
+            var (loaded, error) = InputScript.Load(inputPath);
+            if (loaded is null)
+            {
+                Log.Error(error!);
+                return 1;
+            }
+            script = loaded;
+            // A scripted run steps fixed frames as fast as it can, so it meets the same moments every time.
+            windowOptions = windowOptions with { TargetFps = 0, VSync = false };
+        }
 
         DesktopWindow window;
         try
@@ -51,7 +65,12 @@ public sealed class DesktopApp
         using (window)
         using (var content = StartContentServer())
         {
-            var loop = new FrameLoop(new SystemFrameClock(), new RaylibInputSource(window));
+            var fixedClock = script is null ? null : new ManualFrameClock();
+            var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
+            _fixedClock = fixedClock;
+            // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
+            EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
+            window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
             // Web requests are observed once a frame on this loop.
             WebRunnerHost.Loop = loop;
             loop.FrameUpdate += HttpRunner.Shared.Update;
@@ -106,6 +125,8 @@ public sealed class DesktopApp
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
 
+    private ManualFrameClock? _fixedClock;
+
     private int RunLoop(DesktopWindow window, FrameLoop loop)
     {
         bool screenshotOk = true, screenshotTaken = false;
@@ -122,6 +143,7 @@ public sealed class DesktopApp
                 window.PumpEvents();
                 continue;
             }
+            _fixedClock?.Advance(FrameTime.TargetFrameSeconds);
             loop.RunFrame();
             frames++;
 

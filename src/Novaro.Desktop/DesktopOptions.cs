@@ -6,11 +6,13 @@ namespace Novaro.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage = """
-        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER]
+        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER] [--input FILE]
           --frames N         run N frames, then exit
           --screenshot FILE  write the last frame shown as PNG (at exit, or after the N frames)
           --content FOLDER   the folder the local content server serves (default: samples, when present)
           --story FOLDER     the built story whose first chapter plays (default: samples/story/data, when present)
+          --input FILE       clicks, keys, text and wheel by frame number, merged into the window's input;
+                             frames then step 1/30 s each without waiting for the display
         """;
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
@@ -25,6 +27,9 @@ public sealed record DesktopOptions
     public string? StoryFolder { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>A file of input events by frame number (see <see cref="InputScript"/>), or null.</summary>
+    public string? InputPath { get; init; }
 
     /// <summary>Reads the arguments; answers null and an error text when they are wrong.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -58,6 +63,12 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(story))
                         return (null, "--story needs a folder.");
                     options = options with { StoryFolder = story };
+                    break;
+                case "--input":
+                    string? input = Next();
+                    if (string.IsNullOrWhiteSpace(input))
+                        return (null, "--input needs a file name.");
+                    options = options with { InputPath = input };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

@@ -329,6 +329,10 @@ public sealed class ContentService : ILocalService, IDisposable
             return null;
         try
         {
+            // The name stays inside the root, but a symbolic link in it may point anywhere.
+            var realRoot = RealPath(_root);
+            if (!RealPath(full).StartsWith(Path.TrimEndingDirectorySeparator(realRoot) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return null;
             var info = new FileInfo(full);
             var bytes = File.ReadAllBytes(full);
             lock (_lock)
@@ -348,6 +352,45 @@ public sealed class ContentService : ILocalService, IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> with every symbolic link in it followed, segment by segment, as far as its
+    /// segments exist. Throws <see cref="IOException"/> for a link loop.
+    /// </summary>
+    private static string RealPath(string full)
+    {
+        var links = 0;
+        return Follow(Path.GetPathRoot(full)!, full, ref links);
+    }
+
+    private static string Follow(string real, string path, ref int links)
+    {
+        if (Path.IsPathRooted(path))
+        {
+            real = Path.GetPathRoot(path)!;
+            path = path[real.Length..];
+        }
+        foreach (var segment in path.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                // The parent of a path free of links is its real parent.
+                real = Path.GetDirectoryName(real) ?? real;
+                continue;
+            }
+            var next = Path.Join(real, segment);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++links > 40)
+                    throw new IOException("Too many symbolic links in " + path);
+                next = Follow(real, target, ref links);
+            }
+            real = next;
+        }
+        return real;
     }
 
     /// <summary>Plain segments only: no empty, "." or ".." segment, no backslash, colon or control character.</summary>

@@ -10,6 +10,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args is ["--video-playback"])
+        {
+            Nodes.VideoPlaybackBench.Run(Console.Out);
+            return;
+        }
+
         if (args is ["--paired-codecs"])
         {
             Codecs.PairedCodecComparison.Run(Console.Out);

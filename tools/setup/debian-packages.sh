@@ -7,6 +7,7 @@ novaro_debian_packages=(
   libgl1 libgl1-mesa-dri libegl1   # OpenGL through Mesa (llvmpipe when there is no GPU)
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6
   libasound2                       # audio device
+  libvlc-dev vlc-plugin-base       # video decoding (libVLC and its codecs)
 )
 
 novaro_install_debian_packages() {

@@ -108,7 +108,10 @@ public static class LocalFileStore
         return WriteFrame(name, bytes, keepBackup: true);
     }
 
-    /// <summary>Reads and unpacks one file; when it is missing or damaged and <paramref name="tryBackup"/> is set, its backup.</summary>
+    /// <summary>
+    /// Reads and unpacks one file; when it is missing or damaged and <paramref name="tryBackup"/> is set, its
+    /// backup, with a warning naming the file and why it was passed over.
+    /// </summary>
     public static byte[]? ReadFrame(string? name, bool tryBackup)
     {
         if (string.IsNullOrEmpty(name))
@@ -116,10 +119,13 @@ public static class LocalFileStore
         var path = GetPath(name);
         if (path is null)
             return null;
-        var data = TryReadFile(path);
+        var data = TryReadFile(path, out var reason);
         if (data is not null || !tryBackup)
             return data;
-        return TryReadFile(path + BackupSuffix);
+        var backup = TryReadFile(path + BackupSuffix, out _);
+        if (backup is not null)
+            Log.Warning($"User-data file \"{name}\" {reason}; its backup was read instead.");
+        return backup;
     }
 
     /// <summary>
@@ -268,18 +274,34 @@ public static class LocalFileStore
         return false;
     }
 
-    private static byte[]? TryReadFile(string path)
+    private static byte[]? TryReadFile(string path) => TryReadFile(path, out _);
+
+    /// <summary>The file's data, or null with <paramref name="reason"/> saying why (for a log line).</summary>
+    private static byte[]? TryReadFile(string path, out string reason)
     {
+        reason = "";
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxFileLength)
+            if (!info.Exists)
+            {
+                reason = "is missing";
                 return null;
-            return Unpack(File.ReadAllBytes(path));
+            }
+            if (info.Length > MaxFileLength)
+            {
+                reason = $"is {info.Length} bytes, over the size limit";
+                return null;
+            }
+            var data = Unpack(File.ReadAllBytes(path));
+            if (data is null)
+                reason = "failed its check (torn or damaged)";
+            return data;
         }
         catch (Exception e)
         {
             // Unreadable counts as missing: the caller takes the backup.
+            reason = "is unreadable: " + e.Message;
             Failed("reading", path, e);
             return null;
         }

@@ -65,6 +65,8 @@ public sealed class LocalSaveStore
     /// <summary>
     /// Loads the save of <paramref name="language"/> (falling back to the top-level file of older versions)
     /// and stamps <paramref name="userId"/>. A pending debounced write goes to the previous file first.
+    /// A save this build can't read (a newer version's, say) is kept aside as <see cref="UnreadableSuffix"/>,
+    /// and its backup is loaded when that one can be read.
     /// </summary>
     public void Load(string? userId, string? language)
     {
@@ -72,21 +74,34 @@ public sealed class LocalSaveStore
             WriteSave();
 
         SavePath = PathFor(language);
+        _currentUnreadable = false;
         LocalSaveData? record = null;
-        byte[]? bytes = null;
         try
         {
-            bytes = LocalFileStore.Read(SavePath) ?? LocalFileStore.Read(FileName);
-            if (bytes is not null)
+            // Read apart from its backup, so an intact file this build can't read still leaves the backup to try.
+            var current = LocalFileStore.ReadFrame(SavePath, tryBackup: false);
+            if (current is not null)
             {
-                string? error = null;
-                record = BinarySerializer.Deserialize<LocalSaveData>(bytes, new BinarySerializer.TypeBinder
-                {
-                    CreateObject = static _ => new LocalSaveData(),
-                    OnError = e => error ??= e,
-                });
+                record = Parse(current, out var error);
                 if (record is null)
+                {
                     Log.Error("Unable to load save data " + error);
+                    KeepAside(current);
+                    // The next write must not rotate these bytes into the backup over a save this build can read.
+                    _currentUnreadable = true;
+                    var backup = LocalFileStore.ReadFrame(SavePath + LocalFileStore.BackupSuffix, tryBackup: false);
+                    if (backup is not null && (record = Parse(backup, out _)) is not null)
+                        Log.Warning($"The save \"{SavePath}\" could not be read ({error}); its backup was loaded instead.");
+                }
+            }
+            else if ((LocalFileStore.Read(SavePath) ?? LocalFileStore.Read(FileName)) is { } bytes)
+            {
+                record = Parse(bytes, out var error);
+                if (record is null)
+                {
+                    Log.Error("Unable to load save data " + error);
+                    KeepAside(bytes);
+                }
             }
         }
         catch (Exception ex)
@@ -95,12 +110,41 @@ public sealed class LocalSaveStore
             Log.Error("Unable to load save data " + ex.Message);
         }
 
-        // An intact file this build can't read (a newer version's, say) would be pushed out through the
-        // backup by the next two writes; keep its bytes aside so the progress in it is never lost.
-        if (record is null && bytes is not null && LocalFileStore.Write(SavePath + UnreadableSuffix, bytes))
-            Log.Warning($"The unreadable save was kept as \"{SavePath + UnreadableSuffix}\".");
         Record = record ?? new LocalSaveData();
         Record.userId = userId;
+    }
+
+    // Set while the save file on disk is an intact frame this build can't read.
+    private bool _currentUnreadable;
+
+    private static LocalSaveData? Parse(byte[] bytes, out string? error)
+    {
+        string? reported = null;
+        try
+        {
+            var record = BinarySerializer.Deserialize<LocalSaveData>(bytes, new BinarySerializer.TypeBinder
+            {
+                CreateObject = static _ => new LocalSaveData(),
+                OnError = e => reported ??= e,
+            });
+            error = reported;
+            return record;
+        }
+        catch (Exception ex)
+        {
+            error = reported ?? ex.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the bytes of an intact save this build can't read: the writes that follow would push them out
+    /// through the backup, and the progress in them must never be lost.
+    /// </summary>
+    private void KeepAside(byte[] bytes)
+    {
+        if (LocalFileStore.Write(SavePath + UnreadableSuffix, bytes))
+            Log.Warning($"The unreadable save was kept as \"{SavePath + UnreadableSuffix}\".");
     }
 
     /// <summary>The save point; null when nothing is loaded or there is none yet.</summary>
@@ -229,8 +273,11 @@ public sealed class LocalSaveStore
         try
         {
             var bytes = BinarySerializer.Serialize(Record, new BinarySerializer.Options { Compression = BinarySerializer.Compression.Deflate });
-            if (bytes is null || !LocalFileStore.Write(SavePath, bytes))
+            // Over a file this build can't read, the backup (a readable save, or none) stays as it is.
+            if (bytes is null || !LocalFileStore.WriteFrame(SavePath, bytes, keepBackup: !_currentUnreadable))
                 Log.Warning($"Save point not written to \"{SavePath}\".");
+            else
+                _currentUnreadable = false;
         }
         catch (Exception ex)
         {

@@ -30,8 +30,8 @@ public static class ResourcePath
 
     /// <summary>
     /// The full path of <paramref name="path"/> under <paramref name="root"/>, or null when the path
-    /// is not <see cref="IsSafeRelative">safe</see> or would resolve outside the root. A refused
-    /// path is logged once.
+    /// is not <see cref="IsSafeRelative">safe</see> or would resolve outside the root, by its name or
+    /// through a symbolic link. A refused path is logged once.
     /// </summary>
     public static string? ResolveUnder(string root, string path)
     {
@@ -39,11 +39,85 @@ public static class ResourcePath
         {
             string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
             string full = Path.GetFullPath(Path.Join(rootFull, path));
-            if (IsUnder(rootFull, full))
+            // The names alone don't tell: a symbolic link inside the root can point anywhere.
+            if (IsUnder(rootFull, full) && RealPathIsUnder(rootFull, full))
                 return full;
         }
         Refuse(path);
         return null;
+    }
+
+    // The root's real path, worked out once per root: the root is the app's own choice, and only the
+    // links below it come with story data. Walking from it leaves only the path's own segments to check.
+    // A class, so readers on other threads see one root with its own real path, never a torn pair.
+    private sealed record RealRoot(string Root, string Real);
+
+    private static RealRoot? _realRoot;
+
+    private static bool RealPathIsUnder(string rootFull, string full)
+    {
+        try
+        {
+            var known = _realRoot;
+            if (known is null || known.Root != rootFull)
+            {
+                known = new RealRoot(rootFull, RealPath(rootFull));
+                // A root that doesn't exist yet may still be made, as a link, say: work it out again then.
+                if (Directory.Exists(rootFull))
+                    _realRoot = known;
+            }
+            var links = 0;
+            return IsUnder(known.Real, Follow(known.Real, full[rootFull.Length..].TrimStart(Separators), ref links));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false; // a link loop, say
+        }
+    }
+
+    // As many links as a path may pass through before it counts as a loop (Linux allows 40).
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// <paramref name="path"/> made full with every symbolic link in it followed, segment by segment, as
+    /// far as its segments exist; the rest is kept as written. Throws <see cref="IOException"/> for a
+    /// link loop.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var links = 0;
+        return Follow(Path.GetPathRoot(full)!, full, ref links);
+    }
+
+    /// <summary>Walks <paramref name="path"/> (full, or relative to <paramref name="real"/>, a path free of links).</summary>
+    private static string Follow(string real, string path, ref int links)
+    {
+        if (Path.IsPathRooted(path))
+        {
+            real = Path.GetPathRoot(path)!;
+            path = path[real.Length..];
+        }
+        foreach (var segment in path.Split(Separators, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                // The parent of a path free of links is its real parent.
+                real = Path.GetDirectoryName(real) ?? real;
+                continue;
+            }
+            var next = Path.Join(real, segment);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++links > MaxLinks)
+                    throw new IOException("Too many symbolic links in " + path);
+                next = Follow(real, target, ref links);
+            }
+            real = next;
+        }
+        return real;
     }
 
     /// <summary>Logs a refused path, once per path.</summary>

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Novaro.Runtime.Logging;
 
@@ -15,6 +16,18 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     // claims a huge size can't make us allocate it up front.
     private const int UpFrontLimit = 16 << 20;
 
+    /// <summary>The largest entry read (256 MiB); larger ones are refused before anything is read.</summary>
+    public const long MaxEntryLength = 256L << 20;
+
+    /// <summary>
+    /// How many times its compressed size an entry may inflate to. Deflate tops out near 1032, so only
+    /// a bomb or a lying directory goes past; entries up to <see cref="SmallEntryLength"/> are let through
+    /// whatever their ratio (a second of silence compresses about that well and costs nothing).
+    /// </summary>
+    public const long MaxInflateRatio = 1000;
+
+    private const long SmallEntryLength = 1L << 20;
+
     /// <summary>The open archive, null when opening failed.</summary>
     public ZipArchive? Archive { get; private set; }
 
@@ -24,9 +37,13 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     private Dictionary<string, ZipArchiveEntry>? _index;
     private readonly List<string> _names = [];
 
+    // Names the archive in entry errors: its path, or "a zip stream" for one opened from a stream.
+    private readonly string _archiveName;
+
     /// <summary>Opens the archive file at <paramref name="path"/>; a failure is logged and leaves the provider closed.</summary>
     public ZipResProvider(string path)
     {
+        _archiveName = path;
         Stream? stream = null;
         try
         {
@@ -44,6 +61,7 @@ public sealed class ZipResProvider : ResProvider, IDisposable
     /// <summary>Opens the archive in <paramref name="stream"/>, which the provider then owns; a failure is logged.</summary>
     public ZipResProvider(Stream stream)
     {
+        _archiveName = stream is FileStream file ? file.Name : "a zip stream";
         try
         {
             Open(stream);
@@ -106,39 +124,59 @@ public sealed class ZipResProvider : ResProvider, IDisposable
         onLoaded(bytes);
     }
 
-    /// <summary>The entry's bytes, or null (logged once) when the entry is damaged.</summary>
-    private static byte[]? Extract(ZipArchiveEntry entry)
+    /// <summary>
+    /// The entry's bytes, or null (its reason logged once, naming archive and entry) when the entry is
+    /// encrypted, too large for its compressed size, or its data doesn't match its size or CRC-32.
+    /// </summary>
+    private byte[]? Extract(ZipArchiveEntry entry)
     {
         try
         {
             long length = entry.Length;
-            if (length < 0 || length > Array.MaxLength)
-                throw new InvalidDataException("entry size " + length + " is out of range");
+            if (entry.IsEncrypted)
+                return RefuseEntry(entry, "it is encrypted");
+            if (length < 0 || length > MaxEntryLength)
+                return RefuseEntry(entry, $"its size {length} is over the {MaxEntryLength}-byte limit");
+            if (length > SmallEntryLength && length > (double)entry.CompressedLength * MaxInflateRatio)
+                return RefuseEntry(entry, $"its size {length} is over {MaxInflateRatio} times its compressed size {entry.CompressedLength}");
+
             var buffer = new byte[(int)Math.Min(length, UpFrontLimit)];
             int filled = 0;
-            using var stream = entry.Open();
-            while (true)
+            using (var stream = entry.Open())
             {
-                if (filled == buffer.Length)
+                while (true)
                 {
-                    if (filled == length)
+                    if (filled == buffer.Length)
+                    {
+                        if (filled == length)
+                            break;
+                        Array.Resize(ref buffer, (int)Math.Min(length, (long)buffer.Length * 2));
+                    }
+                    int read = stream.Read(buffer, filled, buffer.Length - filled);
+                    if (read == 0)
                         break;
-                    Array.Resize(ref buffer, (int)Math.Min(length, (long)buffer.Length * 2));
+                    filled += read;
                 }
-                int read = stream.Read(buffer, filled, buffer.Length - filled);
-                if (read == 0)
-                    break;
-                filled += read;
+                if (filled != length)
+                    return RefuseEntry(entry, $"its data ends after {filled} of its declared {length} bytes");
+                if (stream.ReadByte() >= 0)
+                    return RefuseEntry(entry, $"its data runs past its declared size {length}");
             }
-            if (filled != length || stream.ReadByte() >= 0)
-                throw new InvalidDataException("entry data does not match its size " + length);
+            // The inflater stops at the declared size, so data longer than declared shows up here too.
+            if (Crc32.HashToUInt32(buffer) != entry.Crc32)
+                return RefuseEntry(entry, "its data does not match its CRC-32 (damaged, or longer than its declared size)");
             return buffer;
         }
         catch (Exception e)
         {
-            Log.ErrorOnce("Unable to read zip entry " + entry.FullName + ", error: " + e.Message);
-            return null;
+            return RefuseEntry(entry, e.Message);
         }
+    }
+
+    private byte[]? RefuseEntry(ZipArchiveEntry entry, string reason)
+    {
+        Log.ErrorOnce("Unable to read zip entry " + entry.FullName + " of " + _archiveName + ", error: " + reason);
+        return null;
     }
 
     /// <summary>

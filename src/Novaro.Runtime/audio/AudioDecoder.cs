@@ -58,14 +58,20 @@ public static class AudioDecoder
         }
     }
 
+    /// <summary>Frames the whole-clip buffer starts with; it grows as samples arrive.</summary>
+    private const int FirstCapacityFrames = 1 << 16;
+
     private static AudioClip ReadWhole(ISampleReader reader, string name)
     {
         var channels = reader.Channels;
         var maxFrames = AudioLimits.MaxWholeSamples / channels;
-        if (reader.Frames > maxFrames)
-            throw new InvalidDataException($"{reader.Frames} frames are too long to decode whole; stream the clip");
-        // A compressed file's declared length is a hint: read to the real end, within the bound.
-        var samples = new float[Math.Max(reader.Frames, 1) * channels];
+        var claimed = reader.Frames;
+        if (claimed > maxFrames)
+            throw new InvalidDataException($"{claimed} frames are too long to decode whole; stream the clip");
+        // A declared length is a hint a damaged or hostile file can inflate, so the buffer grows with the
+        // samples that really arrive: doubling, never past the claim until the data goes on beyond it,
+        // and never past the bound.
+        var samples = new float[Math.Clamp(claimed, 1, FirstCapacityFrames) * channels];
         long frames = 0;
         while (true)
         {
@@ -73,7 +79,10 @@ public static class AudioDecoder
             {
                 if (frames >= maxFrames)
                     throw new InvalidDataException("Clip is too long to decode whole; stream the clip");
-                Array.Resize(ref samples, (int)Math.Min(maxFrames, frames * 2) * channels);
+                var grown = Math.Min(maxFrames, frames * 2);
+                if (frames < claimed)
+                    grown = Math.Min(grown, claimed);
+                Array.Resize(ref samples, (int)grown * channels);
             }
             // Small reads keep the decoder's scratch buffer in cache.
             var free = (int)Math.Min(samples.Length / channels - frames, 4096);

@@ -97,6 +97,12 @@ public sealed class DesktopWindow : IDisposable
     public Color BarColor { get; set; } = Color.Black;
 
     /// <summary>
+    /// Draws over the presented stage at window pixels (the interface, so its text is not resampled): called
+    /// with the back buffer's size in pixels and the stage's rectangle in those pixels (lower-left origin, y up).
+    /// </summary>
+    public Action<int, int, Rendering.RectangleF>? DrawOverStage { get; set; }
+
+    /// <summary>
     /// Why a window cannot open here, or null when it can: without an X display raylib's start-up kills the
     /// process outright, so this is checked before it is called.
     /// </summary>
@@ -201,6 +207,8 @@ public sealed class DesktopWindow : IDisposable
         var source = new Rectangle(0, 0, StageWidth, -StageHeight);
         var target = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
         Raylib.DrawTexturePro(_stage.Texture, source, target, Vector2.Zero, 0f, Color.White);
+        if (DrawOverStage is { } over)
+            DrawOver(over, fit);
         bool ok = true;
         if (screenshotPath is not null)
         {
@@ -210,6 +218,24 @@ public sealed class DesktopWindow : IDisposable
         }
         Raylib.EndDrawing();
         return ok;
+    }
+
+    private static void DrawOver(Action<int, int, Rendering.RectangleF> over, StageFit fit)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        // Window coordinates count screen points from the top; the back buffer counts pixels from the bottom.
+        float k = (float)rw / Math.Max(1, Raylib.GetScreenWidth());
+        var area = new Rendering.RectangleF(fit.X * k, rh - (fit.Y + fit.Height) * k, fit.Width * k, fit.Height * k);
+        Rlgl.Viewport(0, 0, rw, rh);
+        try
+        {
+            over(rw, rh, area);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Drawing over the stage failed: {ex}");
+        }
     }
 
     /// <summary>Ends raylib's frame without drawing (keeps the window answering while the game is paused).</summary>

@@ -152,7 +152,12 @@ public sealed class LocalFileStoreTests : IDisposable
 
         var path = _folder.PathOf("f.dat");
         File.WriteAllBytes(path, damage(File.ReadAllBytes(path)));
-        Assert.Equal("backup copy", LocalFileStore.ReadText("f.dat"));
+        using (var log = new CapturingLogSink())
+        {
+            Assert.Equal("backup copy", LocalFileStore.ReadText("f.dat"));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("User-data file \"f.dat\" ", StringComparison.Ordinal)
+                && l.Message.EndsWith("; its backup was read instead.", StringComparison.Ordinal));
+        }
         Assert.Null(LocalFileStore.ReadFrame("f.dat", tryBackup: false));
 
         File.Delete(path + LocalFileStore.BackupSuffix);

@@ -213,6 +213,30 @@ public sealed class LocalSaveStoreTests : IDisposable
         Assert.Equal(unreadable, LocalFileStore.Read("English/save.data" + LocalSaveStore.UnreadableSuffix));
     }
 
+    [Fact]
+    public void A_newer_builds_save_loads_the_backup_which_is_kept_until_a_readable_save_replaces_it()
+    {
+        static string? CommandIn(string file) =>
+            LocalFileStore.ReadFrame(file, tryBackup: false) is { } b ? BinarySerializer.Deserialize<LocalSaveData>(b)?.data?.commandId : null;
+
+        const string file = "English/save.data", backup = file + LocalFileStore.BackupSuffix;
+        LocalFileStore.Write(file, BinarySerializer.Serialize(new LocalSaveData { data = Save("ep1", "ch1", "readable") }));
+        // An intact frame holding a format version this build doesn't know.
+        byte[] newer = [.. "TBSD"u8, 3, 0, 0, 0];
+        LocalFileStore.Write(file, newer);
+
+        using var log = new CapturingLogSink();
+        _store.Load("u", "English");
+        Assert.Equal("readable", _store.GetSaveData()?.commandId);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(file + "\" could not be read", StringComparison.Ordinal));
+
+        _store.SetCommandId("first", deferred: false, null);
+        Assert.Equal(("first", "readable"), (CommandIn(file), CommandIn(backup)));
+        _store.SetCommandId("second", deferred: false, null);
+        Assert.Equal(("second", "first"), (CommandIn(file), CommandIn(backup)));
+        Assert.Equal(newer, LocalFileStore.ReadFrame(file + LocalSaveStore.UnreadableSuffix, tryBackup: false));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -39,7 +39,11 @@ public class MalformedReplyTests
             for (var round = 0; round < 4000; round++)
             {
                 var bytes = Mutate(original, random);
-                if (MessageCodec.TryDecode(type, bytes, out var value, out var error))
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var ok = MessageCodec.TryDecode(type, bytes, out var value, out var error);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(allocated <= AllocationBound.For(bytes.Length), $"{type.Name} round {round}: {allocated} bytes for {bytes.Length}");
+                if (ok)
                 {
                     decoded++;
                     // Whatever decoded must encode again.

@@ -371,3 +371,56 @@ public sealed class ContentTests
         }
     }
 }
+
+[Collection(SerialCollection.Name)]
+public sealed class ContentKeyTests
+{
+    [Fact]
+    public void SpaceCompletesThenAdvancesAsAClickDoes()
+    {
+        using var h = new ContentHarness();
+        h.View.RevealAtOnce = false;
+        h.Start(Chapter("c", State("s", Line("a", "one"), Line("b", "two"))));
+
+        Press(h);
+        Assert.Single(h.View.Lines);
+        Assert.Equal("complete", h.View.Calls.Last(c => c == "complete" || c.StartsWith("text", StringComparison.Ordinal)));
+        Press(h);
+        Assert.Equal(["text : one", "text : two"], h.View.Lines);
+
+        // Auto mode: the key only turns it off, as a tap would.
+        h.Module.SetMode(true);
+        Press(h);
+        Assert.False(h.Module.AutoMode);
+    }
+
+    [Fact]
+    public void SpaceIsIgnoredWhileChoicesShowAndAlongsideATap()
+    {
+        using var h = new ContentHarness();
+        h.View.RevealAtOnce = false;
+        h.Start(Chapter("c",
+            State("s", Line("a", "one"), new Choice { id = "q", text = "go", nextID = "t" }),
+            State("t", Line("c", "three"))));
+
+        // A click and a key in one frame act once: the line completes, the story stays.
+        h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+        h.Host.Input.Tap(new System.Numerics.Vector2(10, 10));
+        h.Host.StepFrames(3);
+        Assert.Contains("complete", h.View.Calls);
+        Assert.Empty(h.View.Questions);
+
+        Press(h);
+        Assert.Single(h.View.Questions);
+        for (var i = 0; i < 5; i++)
+            Press(h);
+        Assert.Single(h.View.Lines);
+        Assert.Single(h.View.Questions);
+    }
+
+    private static void Press(ContentHarness h)
+    {
+        h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+        h.Host.StepFrames(3);
+    }
+}

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Text;
+using Novaro.LocalServer;
 using Novaro.Player.Resources;
 using Novaro.Runtime.Logging;
 
@@ -129,5 +131,88 @@ public sealed class FolderResProviderTests : IDisposable
         string[]? names = null;
         ResProvider.List(_provider, "", n => names = n, combine: false);
         Assert.Equal(3, names!.Length);
+    }
+}
+
+[Collection(SerialCollection.Name)]
+public sealed class FolderLinkTests : IDisposable
+{
+    private readonly string _outer = Directory.CreateTempSubdirectory("novaro-links-").FullName;
+    private readonly string _root;
+
+    public FolderLinkTests()
+    {
+        _root = Directory.CreateDirectory(Path.Combine(_outer, "root")).FullName;
+        Directory.CreateDirectory(Path.Combine(_root, "inside"));
+        File.WriteAllText(Path.Combine(_root, "inside", "kept.txt"), "kept");
+        Directory.CreateDirectory(Path.Combine(_outer, "elsewhere"));
+        File.WriteAllText(Path.Combine(_outer, "elsewhere", "secret.txt"), "secret");
+        File.CreateSymbolicLink(Path.Combine(_root, "file-out"), Path.Combine(_outer, "elsewhere", "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "folder-out"), Path.Combine(_outer, "elsewhere"));
+        // Relative targets, and a link whose target climbs out through "..".
+        File.CreateSymbolicLink(Path.Combine(_root, "file-in"), Path.Combine("inside", "kept.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "inside", "climb"), Path.Combine("..", "..", "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop"), "loop");
+    }
+
+    public void Dispose() => Directory.Delete(_outer, recursive: true);
+
+    private static readonly (string Path, string? Text)[] Cases =
+    [
+        ("file-out", null),
+        ("folder-out/secret.txt", null),
+        ("inside/climb/secret.txt", null),
+        ("loop", null),
+        ("file-in", "kept"),
+        ("inside/kept.txt", "kept"),
+    ];
+
+    public static TheoryData<string, string?> Paths
+    {
+        get
+        {
+            var data = new TheoryData<string, string?>();
+            foreach (var (path, text) in Cases)
+                data.Add(path, text);
+            return data;
+        }
+    }
+
+    /// <summary>Links inside the root may point within it; a real path outside it is refused.</summary>
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_link_is_followed_only_while_its_real_path_stays_under_the_root(string path, string? text)
+    {
+        var provider = new FolderResProvider(_root);
+        string? got = "unanswered";
+        ResProvider.LoadText(provider, path, t => got = t);
+        Assert.Equal(text, got);
+        Assert.True(ResProvider.TryGetLocalPath(provider, path, out var location));
+        Assert.Equal(text is null, location is null);
+    }
+
+    [Fact]
+    public async Task The_content_server_answers_404_for_links_out_of_its_root()
+    {
+        var content = new ContentService(_root);
+        await using var server = LoopbackServer.Start(0, content);
+        using var client = new HttpClient();
+        foreach (var (path, text) in Cases)
+        {
+            using var reply = await client.GetAsync(server.UrlOf(content, path));
+            Assert.Equal(text is null ? HttpStatusCode.NotFound : HttpStatusCode.OK, reply.StatusCode);
+            if (text is not null)
+                Assert.Equal(text, await reply.Content.ReadAsStringAsync());
+        }
+    }
+
+    [Fact]
+    public void A_root_reached_through_a_link_still_serves_its_files()
+    {
+        var linkedRoot = Path.Combine(_outer, "linked-root");
+        Directory.CreateSymbolicLink(linkedRoot, _root);
+        string? got = null;
+        ResProvider.LoadText(new FolderResProvider(linkedRoot), "inside/kept.txt", t => got = t);
+        Assert.Equal("kept", got);
     }
 }

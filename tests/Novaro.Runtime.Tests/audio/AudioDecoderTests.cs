@@ -91,6 +91,32 @@ public class AudioDecoderTests
         }
     }
 
+    /// <summary>The whole-clip buffer grows as samples arrive: around its first size and up to the declared length.</summary>
+    [Theory]
+    [InlineData(1, 65_535)]
+    [InlineData(1, 65_536)]
+    [InlineData(1, 65_537)]
+    [InlineData(2, 200_001)]
+    public void Long_whole_clips_keep_every_sample(int channels, int frames)
+    {
+        var values = Enumerable.Range(0, frames * channels).Select(i => (i % 1000 - 500) / 1024f).ToArray();
+        var clip = AudioDecoder.Decode(new MemoryStream(PcmFile.Wav(values, channels, bits: 32, tag: 3)), AudioFormat.Wav, "long", false);
+        Assert.Equal(frames, clip.Frames);
+        Assert.Equal(values, clip.Samples!);
+    }
+
+    /// <summary>An MP3's Info frame may claim far more frames than it holds: the clip is its real samples, no more.</summary>
+    [Fact]
+    public void An_mp3_claiming_more_frames_than_it_holds_decodes_whole_to_its_real_samples()
+    {
+        var file = File.ReadAllBytes(Media("tune.mp3"));
+        var count = file.AsSpan().IndexOf("Info"u8) + 8;
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(count), 57_344);
+        var reference = AudioDecoder.Decode(File.OpenRead(Media("tune.mp3")), AudioFormat.Mp3, "ref", false);
+        var clip = AudioDecoder.Decode(new MemoryStream(file), AudioFormat.Mp3, "claimed", false);
+        Assert.Equal(reference.Samples!, clip.Samples!);
+    }
+
     [Fact]
     public void StereoAiffKeepsItsRateAndChannelOrder()
     {
@@ -188,6 +214,13 @@ public class AudioDecoderTests
 
 public class AudioDecoderFuzzTests
 {
+    /// <summary>The most one decode may allocate: 64 MiB, or 64 times the file's length when that is more.</summary>
+    private static void AssertAllocationBound(long before, byte[] file, int round)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated <= Math.Max(64L << 20, 64L * file.Length), $"round {round}: {allocated} bytes allocated for a {file.Length}-byte file");
+    }
+
     /// <summary>Damaged headers and data either decode or are refused; nothing else escapes and nothing hangs.</summary>
     [Fact]
     public void MutatedWavAndAiffFilesDecodeOrAreRefused()
@@ -209,19 +242,30 @@ public class AudioDecoderFuzzTests
                 file[random.Next(file.Length)] = (byte)random.Next(256);
             if (random.Next(4) == 0)
                 file = file[..random.Next(file.Length)];
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            AudioClip? clip = null;
             try
             {
-                var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: round % 2 == 0);
-                Assert.InRange(clip.Channels, 1, 8);
-                if (clip.IsStreaming)
-                    clip.ReadStreamed(0, new float[clip.Frames * clip.Channels], (int)clip.Frames);
-                else
-                    Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
-                clip.Destroy();
+                clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: round % 2 == 0);
             }
             catch (InvalidDataException)
             {
             }
+            AssertAllocationBound(before, file, round);
+            if (clip is null)
+                continue;
+            Assert.InRange(clip.Channels, 1, 8);
+            try
+            {
+                if (clip.IsStreaming)
+                    clip.ReadStreamed(0, new float[clip.Frames * clip.Channels], (int)clip.Frames);
+                else
+                    Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
+            }
+            catch (InvalidDataException)
+            {
+            }
+            clip.Destroy();
         }
     }
 
@@ -238,13 +282,16 @@ public class AudioDecoderFuzzTests
             var file = (byte[])seed.Clone();
             for (var flips = random.Next(1, 8); flips > 0; flips--)
                 file[random.Next(file.Length)] = (byte)random.Next(256);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 var clip = AudioDecoder.Decode(new MemoryStream(file), format, "fuzz", streaming: false);
+                AssertAllocationBound(before, file, round);
                 Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
             }
             catch (InvalidDataException)
             {
+                AssertAllocationBound(before, file, round);
             }
         }
     }

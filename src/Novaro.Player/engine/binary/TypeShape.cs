@@ -144,6 +144,9 @@ internal sealed class TypeShape
                 return (IDictionary?)Activator.CreateInstance(concrete);
             if (Core.IsAbstract || Core.IsInterface || !typeof(IDictionary).IsAssignableFrom(Core))
                 return null;
+            // Sorted maps keyed by text compare keys by their characters, as the sets above do.
+            if (MapKeyArgument == typeof(string) && Core.GetConstructor([typeof(IComparer<string>)]) is { } ordinal)
+                return (IDictionary?)ordinal.Invoke([StringComparer.Ordinal]);
             return (IDictionary?)Activator.CreateInstance(Core);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException
@@ -167,6 +170,11 @@ internal sealed class TypeShape
             }
             if (Core.IsAbstract || Core.IsInterface)
                 return null;
+            // A sorted set of texts would take the culture's comparer, under which some distinct texts
+            // compare equal and one of them is dropped; stored texts compare by their characters.
+            if (FirstTypeArgument == typeof(string)
+                && Core.GetConstructor([typeof(IEnumerable<string>), typeof(IComparer<string>)]) is { } ordinal)
+                return array => ordinal.Invoke([array, StringComparer.Ordinal]);
             var constructor = Core.GetConstructor([typeof(IEnumerable<>).MakeGenericType(FirstTypeArgument)]);
             return constructor is null ? null : array => constructor.Invoke([array]);
         }

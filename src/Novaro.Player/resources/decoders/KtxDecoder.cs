@@ -34,7 +34,7 @@ public static class KtxDecoder
         var arrayElements = I32(data, 48);
         var faces = I32(data, 52);
         var mipLevels = I32(data, 56);
-        var keyValueBytes = I32(data, 60);
+        var keyValueBytes = U32(data, 60);
 
         if (LayoutOf(internalFormat) is not { } layout)
             return ImageLimits.Refuse(Format, "the internal format is not supported");
@@ -44,7 +44,8 @@ public static class KtxDecoder
         if (depth > 1 || arrayElements > 1 || faces > 1 || depth < 0 || arrayElements < 0 || faces < 0)
             return ImageLimits.Refuse(Format, "only single 2D images are supported");
 
-        long offset = HeaderEnd + Math.Max(keyValueBytes, 0);
+        // In 64 bits: a length near int.MaxValue would wrap to a negative offset in 32.
+        long offset = HeaderEnd + (long)keyValueBytes;
         if (offset > data.Length)
             return ImageLimits.Refuse(Format, "the key-value data runs past the end");
 

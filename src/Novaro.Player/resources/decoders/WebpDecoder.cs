@@ -76,7 +76,7 @@ public static class WebpDecoder
                 fixed (byte* output = pixels)
                 {
                     if (WebpNative.WebPDecodeRGBAInto(input, (nuint)data.Length, output, (nuint)pixels.Length, stride) == null)
-                        return null;
+                        return ImageLimits.Refuse(Format, "libwebp could not decode the picture data (damaged or cut short)");
                 }
             }
         }

@@ -6,8 +6,6 @@ namespace Novaro.Player.Tests.Engine.Binary;
 
 public sealed class BinaryFuzzTests
 {
-    private const long AllocationBound = 64L * 1024 * 1024;
-
     public BinaryFuzzTests() => TestRecords.Register();
 
     [Theory]
@@ -35,7 +33,7 @@ public sealed class BinaryFuzzTests
                 outcomes[2]++;
             }
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated < AllocationBound, $"round {round} allocated {allocated} bytes");
+            Assert.True(allocated <= AllocationBound.For(file.Length), $"round {round} allocated {allocated} bytes");
         }
 
         // The mutations reach every outcome, so the loop exercises more than the header checks.

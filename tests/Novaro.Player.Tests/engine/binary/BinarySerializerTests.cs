@@ -189,6 +189,9 @@ public sealed class BinarySerializerTests
             "bad map value", m => ReadAs<MapHolder>(new Dictionary<string, object> { ["a"] = "x", ["b"] = 2f }, m)!.v,
             new Dictionary<string, float> { ["b"] = 2f }, "Invalid cast: String to Single in dictionary"
         },
+        // A precomposed and a decomposed letter compare equal under a culture's comparer; both are kept.
+        { "texts to sorted set", m => string.Join(",", ReadAs<SortedSetHolder>(new[] { "\u00C5", "A\u030A", "b" }, m)!.v!), "A\u030A,b,\u00C5", null },
+        { "texts to sorted map", m => ReadAs<SortedMapHolder>(new Dictionary<string, int> { ["\u00C5"] = 1, ["A\u030A"] = 2 }, m)!.v!.Count, 2, null },
         { "map to int", m => ReadAs<IntHolder>(new Dictionary<int, int> { [1] = 1 }, m)!.v, 0, "Dictionary deserialisation failed: Int32 is not a dictionary" },
         { "derived record to base", m => ReadAs<StepHolder>(new Say { text = "hi" }, m)!.v is Say { text: "hi" }, true, null },
     };

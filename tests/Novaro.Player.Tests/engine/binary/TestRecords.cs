@@ -71,6 +71,8 @@ public sealed class ArrayHolder { public int[]? v; }
 public sealed class ListHolder { public List<float>? v; }
 public sealed class ReadOnlyListHolder { public IReadOnlyList<string>? v; }
 public sealed class MapHolder { public Dictionary<string, float>? v; }
+public sealed class SortedSetHolder { public SortedSet<string>? v; }
+public sealed class SortedMapHolder { public SortedDictionary<string, int>? v; }
 public sealed class StepHolder { public Step? v; }
 public sealed class ByteHolder { public byte v; }
 public sealed class NullableHolder { public int? v = 5; }

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Novaro.Runtime.Frames;
+using Novaro.Runtime.Input;
+using Novaro.Runtime.UI;
+
+namespace Novaro.Runtime.Tests.UI;
+
+[Collection(SerialCollection.Name)]
+public sealed class DropdownTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly Canvas _canvas;
+
+    public DropdownTests() => _canvas = Canvas.Create("canvas", _host.Loop);
+
+    public void Dispose()
+    {
+        foreach (var root in _host.Loop.Roots.ToArray())
+            root.Destroy();
+    }
+
+    private void Press(Key key)
+    {
+        _host.Input.PressKey(key);
+        _host.StepFrame();
+    }
+
+    [Fact]
+    public void NewOptionsKeepTheSelectedIndex()
+    {
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский"]);
+        var seen = new List<int>();
+        d.OnValueChanged.AddListener(seen.Add);
+        d.Value = 2;
+        d.Value = 2;
+        d.SetOptions(["A", "B", "C", "D"]);
+        Assert.Equal(2, d.Value);
+        Assert.Equal("C", d.CaptionText!.Text);
+        d.SetOptions(["only"]);
+        Assert.Equal(2, d.Value);
+        Assert.Equal("", d.CaptionText.Text);
+        Assert.Equal([2], seen);
+    }
+
+    [Fact]
+    public void AClickOpensTheListAndAClickOnAnOptionChoosesIt()
+    {
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский"]);
+        _host.StepFrame();
+        _host.Input.Tap(new Vector2(360, 640));
+        _host.StepFrames(2);
+        Assert.True(d.IsExpanded);
+        // Rows hang below the box: the third is 2.5 rows under its bottom edge.
+        var y = 640 - 32 - d.ItemHeight * 2.5f;
+        _host.Input.Tap(new Vector2(360, y));
+        _host.StepFrames(2);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+
+        // A click outside the open list closes it and changes nothing.
+        _host.Input.Tap(new Vector2(360, 640));
+        _host.StepFrames(2);
+        _host.Input.Tap(new Vector2(20, 1200));
+        _host.StepFrames(2);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+    }
+
+    [Fact]
+    public void TheKeysChangeTheValueOpenTheListAndBackClosesIt()
+    {
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский"]);
+        _host.StepFrame();
+        Press(Key.Tab);
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal(2, d.Value);
+        Press(Key.Up);
+        Assert.Equal(1, d.Value);
+        Press(Key.Enter);
+        Assert.True(d.IsExpanded);
+        Press(Key.Up);
+        Press(Key.Enter);
+        Assert.Equal(0, d.Value);
+        Assert.False(d.IsExpanded);
+        Press(Key.Space);
+        Assert.True(d.IsExpanded);
+        Press(Key.Back);
+        Assert.False(d.IsExpanded);
+        Assert.True(_host.Loop.Input.IsKeyUsed(Key.Back));
+    }
+}
