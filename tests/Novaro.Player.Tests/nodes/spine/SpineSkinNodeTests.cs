@@ -1,3 +1,5 @@
+using Novaro.Player.Engine.Commands;
+using Novaro.Player.Nodes;
 using Novaro.Player.Nodes.Spine;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Scene;
@@ -36,6 +38,32 @@ public sealed class SpineSkinNodeTests
         Assert.Equal("blue", hiddenThenSkinChanged);
         Assert.Equal("red", shownAgain);
         Assert.Equal("blue", twice);
+    }
+
+    [Fact]
+    public void UnderAVariantsNodeAnObjectVariablePicksTheSkinOnEveryChange()
+    {
+        var skins = OnStage(stage =>
+        {
+            var outfits = new VariantsNode.Description
+            {
+                id = "outfits",
+                name = "outfit",
+                values = new() { ["red"] = Skin("red", id: "red"), ["blue"] = Skin("blue", id: "blue") },
+            };
+            stage.Describe(Group("char", Keeper(skin: null, animation: null), outfits));
+            var seen = new List<string?>();
+            foreach (var outfit in new[] { "red", "blue", "red" })
+            {
+                var vars = new SetObjectVars { id = "vars-" + seen.Count, objectID = "o", variables = new() { ["outfit"] = outfit } };
+                // As each state of a chapter does: the object again, then its variables.
+                stage.Batch(StageFixture.Add("o", "char"), vars);
+                seen.Add(SkinOf(stage));
+            }
+
+            return seen;
+        });
+        Assert.Equal(["red", "blue", "red"], skins);
     }
 
     [Fact]
