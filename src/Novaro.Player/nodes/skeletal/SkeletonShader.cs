@@ -4,8 +4,8 @@ namespace Novaro.Player.Nodes.Skeletal;
 
 /// <summary>
 /// The shader skeletal characters draw with: atlas texture × vertex colour (the slot's colour) ×
-/// "_Color", with the scene's grey formula under "SATURATION" ("_Saturation" 1 keeps the colour, 0
-/// is grey). "PREMULTIPLIED" pages hold colour already multiplied by alpha, so the tint is too and
+/// "_Color", the first two greyed by the scene's formula under "SATURATION" ("_Saturation" 1 keeps the
+/// colour, 0 is grey). "PREMULTIPLIED" pages hold colour already multiplied by alpha, so the tint is too and
 /// the page draws with One / OneMinusSrcAlpha.
 /// </summary>
 public static class SkeletonShader
@@ -25,17 +25,19 @@ public static class SkeletonShader
         out vec4 finalColor;
         void main()
         {
-            vec4 t = texture(_MainTex, fragTexCoord);
-            vec4 tint = fragColor * _Color;
+            vec4 slot = fragColor;
+            vec4 tint = _Color;
         #ifdef PREMULTIPLIED
+            slot.rgb *= slot.a;
             tint.rgb *= tint.a;
         #endif
-            vec4 c = t * tint;
+            vec4 c = texture(_MainTex, fragTexCoord) * slot;
         #ifdef SATURATION
+            // Greyed before the tint, so a tinted grey (a sepia flashback) keeps its tint.
             float grey = (c.r * 0.299 + c.g * 0.587) + c.b * 0.114;
             c.rgb = vec3(grey) + (c.rgb - vec3(grey)) * _Saturation;
         #endif
-            finalColor = c;
+            finalColor = c * tint;
         }
         """;
 

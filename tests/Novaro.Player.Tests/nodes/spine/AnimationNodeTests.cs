@@ -61,6 +61,16 @@ public sealed class AnimationNodeTests
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(64)]
+    public void ATrackOutsideTheStateIsLoggedAndChangesNothing(int track)
+    {
+        using var log = new Novaro.Runtime.Logging.CapturingLogSink();
+        Assert.Equal([], Run(null, Anim("w", "wave", track: track)));
+        Assert.Contains(log.Messages, m => m.StartsWith(SpineNodeInstance.AnimationFailure, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(0.3f)]
     [InlineData(7f)]

@@ -22,7 +22,7 @@ public sealed class SpineRenderTests
         children = [Keeper(id: id + "-body", skin: skin, animation: "idle"), new AnimationNode.Description { id = id + "-wave", targetID = id + "-body", animation = "wave", track = 1 }],
     };
 
-    private static (Pixels Colour, Pixels Grey) Draw() => OnStage(stage =>
+    private static (Pixels Colour, Pixels Grey, Pixels Sepia) Draw() => OnStage(stage =>
     {
         stage.Describe(Placed("left", 200, "red"), Placed("right", 600, "blue"));
         stage.Batch(StageFixture.Add("l", "left"), StageFixture.Add("r", "right"));
@@ -36,7 +36,9 @@ public sealed class SpineRenderTests
         var colour = stage.Render();
         stage.Scene.Objects!["l"].Root.SetColor("chars", Color.White, 0f);
         stage.Scene.Objects["r"].Root.SetColor("chars", Color.White, 0f);
-        return (colour, stage.Render());
+        var grey = stage.Render();
+        stage.Scene.Objects["l"].Root.SetColor("chars", new Color(1f, 0.5f, 0.25f), 0f);
+        return (colour, grey, stage.Render());
     });
 
     private static bool Near(Color32 a, Color32 b, int tolerance = 12) =>
@@ -45,7 +47,7 @@ public sealed class SpineRenderTests
     [Fact]
     public void EachOutfitShowsItsColourWhereItsPartsAreAndGreyUnderSaturationZero()
     {
-        var (colour, grey) = Draw();
+        var (colour, grey, sepia) = Draw();
         Gpu.Save(colour, "spine-outfits");
         Gpu.Save(grey, "spine-outfits-grey");
 
@@ -66,6 +68,12 @@ public sealed class SpineRenderTests
 
         var redGrey = grey.AtWorld(200, 280).R;
         Assert.Equal(0.299 * 220 + 0.587 * 40 + 0.114 * 40, redGrey, 4.0);
+
+        // A tint under saturation 0 colours the grey.
+        var tinted = sepia.AtWorld(200, 280);
+        Assert.Equal(redGrey, tinted.R, 3.0);
+        Assert.Equal(redGrey * 0.5, tinted.G, 3.0);
+        Assert.Equal(redGrey * 0.25, tinted.B, 3.0);
     }
 
     private static Color32 Color32Of(byte r, byte g, byte b) => new(r, g, b);
