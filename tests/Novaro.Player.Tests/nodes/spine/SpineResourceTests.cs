@@ -145,6 +145,11 @@ public sealed class SpineResourceTests : IDisposable
             Assert.Equal(30f / 64, hand.U2, 1e-6f);
             Assert.Equal(1f - 4f / 32, hand.V, 1e-6f);
             Assert.Equal(1f - 12f / 32, hand.V2, 1e-6f);
+            // Packed turned a quarter counter-clockwise: the picture's lower left lies at the footprint's lower right, its upper left at the lower left.
+            var corners = new float[8];
+            hand.CornerUvs(corners);
+            Assert.Equal((hand.U2, hand.V2), (corners[0], corners[1]));
+            Assert.Equal((hand.U, hand.V2), (corners[6], corners[7]));
             var foot = atlas.FindRegion("foot")!;
             Assert.Equal((60, 30, 2, 4), (foot.X, foot.Y, foot.PackedWidth, foot.PackedHeight));
         }

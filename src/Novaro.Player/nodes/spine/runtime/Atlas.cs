@@ -6,7 +6,7 @@ namespace Novaro.Player.Nodes.Spine.Runtime;
 /// <summary>
 /// Atlas text: pages, each a picture file followed by its properties, with the regions packed on it.
 /// Reads both region layouts ("bounds"/"offsets", and the older "xy"/"size"/"orig"/"offset"), with
-/// "rotate" as true, false or degrees. Unknown properties are skipped.
+/// "rotate" as true, false or degrees (counter-clockwise). Unknown properties are skipped.
 /// </summary>
 public sealed class Atlas
 {
@@ -110,7 +110,7 @@ public sealed class Atlas
     // A rectangle reaching outside its page would sample the neighbouring edge; keep it on the page.
     private static void Clamp(AtlasRegion r)
     {
-        var rotated = r.Degrees == 90;
+        var rotated = r.Degrees is 90 or 270;
         var w = rotated ? r.PackedHeight : r.PackedWidth;
         var h = rotated ? r.PackedWidth : r.PackedHeight;
         var x = Math.Clamp(r.X, 0, r.Page.Width);
@@ -179,8 +179,9 @@ public sealed class Atlas
                     "false" => 0,
                     _ => Int(values, 0, file, line),
                 };
-                if (r.Degrees != 0 && r.Degrees != 90)
-                    throw Fail(file, line, $"rotate {r.Degrees} (only 0 and 90 are packed)");
+                r.Degrees = ((r.Degrees % 360) + 360) % 360;
+                if (r.Degrees % 90 != 0)
+                    throw Fail(file, line, $"rotate {r.Degrees} (a packed picture turns by quarters)");
                 break;
         }
     }

@@ -18,7 +18,7 @@ public sealed class AtlasRegion(string name, AtlasPage page)
     public float OffsetY { get; set; }
     public float OriginalWidth { get; set; }
     public float OriginalHeight { get; set; }
-    /// <summary>Degrees the picture was turned (counter-clockwise) on the page: 0 or 90 as packers write.</summary>
+    /// <summary>Degrees the picture was turned counter-clockwise to be packed: 0, 90, 180 or 270.</summary>
     public int Degrees { get; set; }
     /// <summary>Page texture coordinates, u right and v up: left, top, right, bottom edges.</summary>
     public float U { get; set; }
@@ -31,7 +31,7 @@ public sealed class AtlasRegion(string name, AtlasPage page)
     {
         if (pageWidth <= 0 || pageHeight <= 0)
             return;
-        var rotated = Degrees == 90;
+        var rotated = Degrees is 90 or 270;
         var w = rotated ? PackedHeight : PackedWidth;
         var h = rotated ? PackedWidth : PackedHeight;
         U = (float)X / pageWidth;
@@ -63,12 +63,14 @@ public sealed class AtlasRegion(string name, AtlasPage page)
 
     private (float U, float V) Map(float x, float y)
     {
-        if (Degrees == 90)
+        // Where the picture's point lands in the packed footprint (both measured from the top left).
+        var (px, py) = Degrees switch
         {
-            // The picture's x runs down the page and its y runs right to left... turned back here.
-            return (U + (U2 - U) * (1f - y), V + (V2 - V) * x);
-        }
-
-        return (U + (U2 - U) * x, V + (V2 - V) * y);
+            90 => (y, 1f - x),
+            180 => (1f - x, 1f - y),
+            270 => (1f - y, x),
+            _ => (x, y),
+        };
+        return (U + (U2 - U) * px, V + (V2 - V) * py);
     }
 }
