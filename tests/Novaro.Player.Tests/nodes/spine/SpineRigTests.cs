@@ -127,6 +127,32 @@ public sealed class SpineRigTests
     }
 
     [Fact]
+    public void ALinkedMeshTakesItsParentsShapeAndFollowsItsDeformKeys()
+    {
+        const string json = """
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "face", "bone": "root", "attachment": "face" } ],
+              "skins": [
+                { "name": "default", "attachments": { "face": { "face": { "type": "mesh", "uvs": [ 0, 1, 1, 1, 0, 0 ], "triangles": [ 0, 1, 2 ], "vertices": [ 0, 0, 10, 0, 0, 10 ] } } } },
+                { "name": "smile", "attachments": { "face": { "face": { "type": "linkedmesh", "parent": "face", "skin": "default", "timelines": true } } } }
+              ],
+              "animations": { "blink": { "deform": { "default": { "face": { "face": [ { "vertices": [ 0, 0, 0, 0, 0, 5 ] } ] } } } } } }
+            """;
+        var data = SkeletonJson.Read(json, "face.json", []);
+        var skeleton = new Skeleton(data);
+        skeleton.SetSkin("smile");
+        var state = new AnimationState();
+        state.SetAnimation(0, data.FindAnimation("blink")!, false);
+        skeleton.SetToSetupPose();
+        state.Apply(skeleton);
+        var slot = skeleton.FindSlot("face")!;
+        var linked = (MeshAttachment)slot.Attachment!;
+        Assert.Same(data.FindSkin("smile")!.Get(0, "face"), linked);
+        var world = new float[6];
+        linked.ComputeWorldVertices(slot, slot.DeformSpan, world);
+        Assert.Equal([0f, 0f, 10f, 0f, 0f, 15f], world.Select(v => MathF.Round(v, 3) + 0f));
+    }
+
+    [Fact]
     public void WhatIsNotReadIsWarnedOnceAndTheSkeletonStillLoads()
     {
         const string json = """
