@@ -111,3 +111,8 @@ draw mask_wipe.png -size 180x320 radial-gradient:'#000000-#ffffff' \
 # Episode thumbnails.
 draw ep1_thumb.png "$out/bg_island_dusk.png" -resize 120x213
 draw ep2_thumb.png "$out/bg_lamp_room.png" -resize 120x213
+
+# The wick-trimming rhythm game of ep2 ch1: the bar, the target ring, and a white note the game tints.
+draw qte_bar.png -size 300x48 xc:none -fill '#1b1724' -stroke '#8f7a55' -strokewidth 3 -draw 'roundrectangle 2,2 297,45 14,14'
+draw qte_target.png -size 48x48 xc:none -fill none -stroke '#ffe9a8' -strokewidth 5 -draw 'circle 24,24 24,5'
+draw qte_note.png -size 48x48 xc:none -fill white -draw 'polygon 24,4 44,24 24,44 4,24'
