@@ -5,6 +5,7 @@ using Novaro.Runtime.Logging;
 namespace Novaro.Player.Tests.Nodes.Spine;
 
 /// <summary>Rig features artists' characters rely on, on a small arm: IK, weighted meshes, slot timelines and draw order.</summary>
+[Collection(SerialCollection.Name)]
 public sealed class SpineRigTests
 {
     // An arm of two 10-unit bones from the origin (the upper one set at 30 degrees), a target bone, and
@@ -163,8 +164,7 @@ public sealed class SpineRigTests
         using var log = new CapturingLogSink();
         var data = SkeletonJson.Read(json, "walker.json", []);
         Assert.NotNull(data.FindAnimation("walk"));
-        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
-        Assert.Contains("walker.json", warning.Message);
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("walker.json", StringComparison.Ordinal));
         Assert.Contains("transform constraints", warning.Message);
         Assert.Contains("events", warning.Message);
     }
