@@ -76,5 +76,36 @@ public sealed class SpineRenderTests
         Assert.Equal(redGrey * 0.25, tinted.B, 3.0);
     }
 
+    /// <summary>A 100 × 100 square of one region over black, its slot at half alpha, from a page with or without premultiplied alpha.</summary>
+    private static Color32 DrawSquare(bool premultiplied, Color32 texel) => Gpu.Run(() =>
+    {
+        var texture = Gpu.Solid(2, 2, texel);
+        texture.Name = "p";
+        var atlas = Novaro.Player.Nodes.Spine.Runtime.Atlas.Parse($"p.png\n\tsize: 2, 2\n\tpma: {(premultiplied ? "true" : "false")}\nsq\n\tbounds: 0, 0, 2, 2\n", "p.atlas", [texture], null);
+        const string json = """
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "attachment": "sq", "color": "ffffff80" } ],
+              "skins": [ { "name": "default", "attachments": { "s": { "sq": { "x": 50, "y": 50, "width": 100, "height": 100 } } } } ] }
+            """;
+        var obj = new Novaro.Runtime.Objects.EngineObject("square");
+        var renderer = obj.AddComponent(new MeshRenderer());
+        var skeleton = obj.AddComponent(new Novaro.Player.Nodes.Spine.Runtime.SkeletonAnimation(Novaro.Player.Nodes.Spine.Runtime.SkeletonJson.Read(json, "square.json", [atlas])));
+        skeleton.AfterUpdate();
+        var pixels = Gpu.RenderNow(100, 100, Color.Black, () => Graphics.DrawMeshNow(skeleton.Mesh, System.Numerics.Matrix4x4.Identity, renderer.SharedMaterials[0]!));
+        obj.Destroy();
+        texture.Destroy();
+        return pixels.At(50, 50);
+    });
+
+    [Fact]
+    public void PremultipliedPagesBlendAsPremultipliedAndScaleTheSlotColourByItsAlpha()
+    {
+        // The same half-covered orange texel stored both ways draws the same: a quarter of its colour over
+        // black (half from its own alpha, half from the slot's).
+        var premultiplied = DrawSquare(true, new Color32(128, 64, 0, 128));
+        var straight = DrawSquare(false, new Color32(255, 128, 0, 128));
+        Assert.True(Near(premultiplied, new Color32(64, 32, 0), 3), $"premultiplied {premultiplied}");
+        Assert.True(Near(straight, new Color32(64, 32, 0), 3), $"straight {straight}");
+    }
+
     private static Color32 Color32Of(byte r, byte g, byte b) => new(r, g, b);
 }
