@@ -78,6 +78,24 @@ public sealed class SpineRigTests
         }
     }
 
+    [Theory]
+    // A parent turned 90 degrees and doubled in size; the child 10 along it.
+    [InlineData("normal", 90f, 2f)]
+    [InlineData("onlyTranslation", 0f, 1f)]
+    [InlineData("noScale", 90f, 1f)]
+    [InlineData("noRotationOrReflection", 0f, 2f)]
+    public void BonesInheritWhatTheirModeSays(string inherit, float rotation, float scale)
+    {
+        var json = $$"""
+            { "bones": [ { "name": "p", "rotation": 90, "scaleX": 2, "scaleY": 2 }, { "name": "c", "parent": "p", "x": 10, "inherit": "{{inherit}}" } ] }
+            """;
+        var c = new Skeleton(SkeletonJson.Read(json, "inherit.json", [])).FindBone("c")!;
+        Assert.Equal(0f, c.WorldX, 0.001f);
+        Assert.Equal(20f, c.WorldY, 0.001f);
+        Assert.Equal(0f, BoneTransform.AngleDelta(rotation, c.WorldRotation), 0.01f);
+        Assert.Equal(scale, c.World.ScaleX, 0.001f);
+    }
+
     [Fact]
     public void OneBoneIkTurnsTheBoneByTheMix()
     {

@@ -52,8 +52,8 @@ public sealed class Bone(BoneData data, Bone? parent)
                 World = local.UnderTranslationOnly(parent, root);
                 break;
             case BoneInherit.NoRotationOrReflection:
-                // Taken as translation only: the parent's rotation and scale are both dropped.
-                World = local.UnderTranslationOnly(parent, root);
+                // The parent's scale along the skeleton's own axes, without its rotation.
+                World = local.UnderTranslationOnly(parent, new BoneTransform(parent.ScaleX * MathF.Sign(root.A == 0 ? 1 : root.A), 0, 0, parent.ScaleY * MathF.Sign(root.D == 0 ? 1 : root.D), 0, 0));
                 break;
             case BoneInherit.NoScale:
             case BoneInherit.NoScaleOrReflection:
