@@ -15,6 +15,9 @@ public sealed class SampleStoryScenesTests
 {
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
+        // As the app does at start-up: without it a scene's particle nodes read as unknown records,
+        // unless an earlier test happened to register them.
+        Novaro.Player.App.AppStartup.RegisterRecords();
         var data = StoryDataLoaderTests.SampleFolder("data");
         ResProvider.Provider = new FolderResProvider(data);
         try
@@ -170,6 +173,9 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
+        // The effects draw from the shared random source: seeded, the same flakes fall every run.
+        var random = Novaro.Runtime.Randomness.SystemRandomSource.Shared;
+        Novaro.Runtime.Randomness.SystemRandomSource.Shared = new Novaro.Runtime.Randomness.SystemRandomSource(12);
         var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
@@ -202,6 +208,7 @@ public sealed class SampleStoryScenesTests
                 Scene2D.ResetStatics();
             }
         });
+        Novaro.Runtime.Randomness.SystemRandomSource.Shared = random;
 
         // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens
         // (itself about (242, 184, 75)) towards white.
@@ -216,19 +223,18 @@ public sealed class SampleStoryScenesTests
         }
 
         Assert.True(flame > 20, $"only {flame} flame pixels over the lens");
-        // Snowflakes fall from the top: some light pixels in the dark upper corners, away from the lens.
+        // Snowflakes fall from the top: light pixels in the dark band above the lens and the windows.
         var flakes = 0;
-        for (var y = 560; y < 640; y++)
+        for (var y = 530; y < 640; y++)
         {
-            for (var x = 0; x < 40; x++)
+            for (var x = 0; x < 360; x++)
             {
-                var c = p.AtWorld(x, y);
-                if (c.R > 150 && c.G > 150 && c.B > 150)
+                if (p.AtWorld(x, y) is { R: > 170, G: > 170, B: > 170 })
                     flakes++;
             }
         }
 
-        Assert.True(flakes > 0, "no snow in the upper left corner");
+        Assert.True(flakes > 10, $"only {flakes} snow pixels at the top");
     }
     [Fact]
     public void TheSignalShowsTheClipAcrossTheBackgroundBehindTheRailing()
