@@ -13,6 +13,7 @@ public sealed class DesktopOptionsTests
         { ["--fast"], null, null, "Unknown argument \"--fast\"." },
         { ["--content"], null, null, "--content needs a folder." },
         { ["--story"], null, null, "--story needs a folder." },
+        { ["--input"], null, null, "--input needs a file name." },
     };
 
     [Theory]

@@ -19,6 +19,9 @@ public sealed class GlyphCache
     public const int PageSize = 1024;
     private const int Padding = 1;
 
+    /// <summary>Side of the white block each page keeps in its top-left corner (see <see cref="WhiteTexel"/>).</summary>
+    private const int WhiteSize = 4;
+
     private readonly Font _font;
     private readonly Dictionary<(int Face, int Glyph, int Size), Entry> _entries = new();
     private readonly List<Page> _pages = [];
@@ -64,6 +67,19 @@ public sealed class GlyphCache
         var uvMin = new Vector2((float)e.X / PageSize, 1f - (float)(e.Y + e.Height) / PageSize);
         var uvMax = new Vector2((float)(e.X + e.Width) / PageSize, 1f - (float)e.Y / PageSize);
         return new GlyphImage(texture, uvMin, uvMax, e.OffsetX, e.OffsetY, e.Width, e.Height);
+    }
+
+    /// <summary>
+    /// A white spot on the first page (its texture and the coordinates of the spot's centre), so plain
+    /// coloured quads can be drawn from the same texture as text and join its batch. Render thread.
+    /// </summary>
+    public (Texture Texture, Vector2 Uv)? WhiteTexel()
+    {
+        GraphicsContext.EnsureThread();
+        if (_pages.Count == 0)
+            _pages.Add(new Page());
+        var texture = _pages[0].Texture;
+        return texture is null ? null : (texture, new Vector2((float)WhiteSize / 2 / PageSize, 1f - (float)WhiteSize / 2 / PageSize));
     }
 
     /// <summary>Starts watching which sizes are asked for (see the type's summary).</summary>
@@ -149,6 +165,7 @@ public sealed class GlyphCache
         private int _shelfHeight;
         public Page()
         {
+            Reset();
             Texture = Texture.FromPixels(PageSize, PageSize, TextureFormat.Alpha8, Alpha);
             if (Texture != null)
             {
@@ -163,7 +180,11 @@ public sealed class GlyphCache
         public void Reset()
         {
             Array.Clear(Alpha);
-            _shelfX = _shelfY = _shelfHeight = 0;
+            for (var y = 0; y < WhiteSize; y++)
+                Alpha.AsSpan(y * PageSize, WhiteSize).Fill(255);
+            _shelfX = WhiteSize;
+            _shelfY = 0;
+            _shelfHeight = WhiteSize;
             Dirty = true;
         }
 

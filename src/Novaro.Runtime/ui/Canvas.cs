@@ -153,6 +153,21 @@ public sealed class Canvas : UIComponent
         LayoutRebuilder.Rebuild(Rect);
     }
 
+    /// <summary>Replaces the canvas's raycaster with one of your own (a derived one); answers it.</summary>
+    public T SetRaycaster<T>(T raycaster) where T : Raycaster
+    {
+        if (Owner.GetComponent<Raycaster>() is { } old)
+            Owner.RemoveComponent(old);
+        return Owner.AddComponent(raycaster);
+    }
+
+    /// <summary>Rebuilds the layout of every live canvas that needs it now (texts lay out when asked for their sizes).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var c in Live.ToArray())
+            c.UpdateLayout();
+    }
+
     /// <summary>
     /// Creates a canvas object with its raycaster: a root of <paramref name="loop"/> (null: a detached tree,
     /// drawn but given no events) whose event system is installed.

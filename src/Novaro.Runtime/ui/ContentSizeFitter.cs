@@ -11,9 +11,29 @@ public enum FitMode
 /// <summary>Sets its object's width and/or height to what the object's parts offer (a text's preferred size, a group's sum).</summary>
 public sealed class ContentSizeFitter : UIComponent
 {
-    public FitMode HorizontalFit { get; set; }
+    private FitMode _horizontal, _vertical;
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontal;
+        set
+        {
+            _horizontal = value;
+            if (Object is not null)
+                Rect.MarkLayoutDirty();
+        }
+    }
+
+    public FitMode VerticalFit
+    {
+        get => _vertical;
+        set
+        {
+            _vertical = value;
+            if (Object is not null)
+                Rect.MarkLayoutDirty();
+        }
+    }
 
     internal void Fit(int axis)
     {

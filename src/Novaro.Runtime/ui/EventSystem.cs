@@ -33,6 +33,7 @@ public sealed class EventSystem
     private EngineObject? _lastClickObject;
     private double _lastClickTime = double.NegativeInfinity;
     private int _clickCount;
+    private double _lastPressTime = double.NegativeInfinity;
 
     private EventSystem(FrameLoop loop)
     {
@@ -93,7 +94,9 @@ public sealed class EventSystem
     }
 
     /// <summary>The topmost object hit at a screen position and its canvas; <c>Blocked</c> when a modal canvas stopped the search.</summary>
-    public (Canvas? Canvas, EngineObject? Hit, bool Blocked) HitTest(Vector2 screen)
+    public (Canvas? Canvas, EngineObject? Hit, bool Blocked) HitTest(Vector2 screen) => HitTest(screen, null);
+
+    private (Canvas? Canvas, EngineObject? Hit, bool Blocked) HitTest(Vector2 screen, PointerEventData? pointer)
     {
         CollectCanvases();
         var area = ScreenArea();
@@ -103,7 +106,12 @@ public sealed class EventSystem
             if (canvas.Owner.GetComponent<Raycaster>() is { Enabled: true } raycaster)
             {
                 var point = canvas.Fit(area).ToCanvas(screen);
-                if (raycaster.Raycast(point) is { } hit)
+                if (pointer is not null)
+                {
+                    pointer.Canvas = canvas;
+                    pointer.Position = point;
+                }
+                if (raycaster.Raycast(point, pointer) is { } hit)
                     return (canvas, hit, false);
             }
             if (canvas.IsModal)
@@ -156,7 +164,10 @@ public sealed class EventSystem
             held = t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
         }
 
-        var (canvas, hit, _) = HitTest(screen);
+        if (pressed)
+            _lastPressTime = Loop.Time.RealTime;
+        var probe = new PointerEventData { ScreenPosition = screen, ClickTime = _lastPressTime, ClickCount = _clickCount };
+        var (canvas, hit, _) = HitTest(screen, probe);
         Hovered = hit;
         var fit = canvas?.Fit(ScreenArea());
         var position = fit?.ToCanvas(screen) ?? screen;

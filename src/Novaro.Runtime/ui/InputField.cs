@@ -175,6 +175,35 @@ public sealed class InputField : Selectable, IPointerClickHandler
             input.UseKey(Key.KeypadEnter);
             OnSubmit.Invoke(_text);
         }
+        KeepCaretVisible();
+    }
+
+    private float _scroll;
+
+    /// <summary>Slides a text longer than the field sideways so the caret stays in view.</summary>
+    private void KeepCaretVisible()
+    {
+        if (TextComponent is not { Object: not null } label || label.Rect.Parent is not { } area)
+            return;
+        var local = label.Rect.LocalRect;
+        var glyphs = label.Glyphs;
+        var x = glyphs.Count == 0 ? local.X : glyphs[^1].X + glyphs[^1].Advance;
+        foreach (var g in glyphs)
+        {
+            if (g.CharIndex >= CaretPosition)
+            {
+                x = g.X;
+                break;
+            }
+        }
+        var caret = x - local.X;
+        var width = area.Size.X;
+        var scroll = Math.Clamp(_scroll, Math.Max(0, caret - width + 2), Math.Max(0, caret));
+        if (scroll == _scroll)
+            return;
+        _scroll = scroll;
+        label.Rect.OffsetMin = label.Rect.OffsetMin with { X = -scroll };
+        label.Rect.OffsetMax = label.Rect.OffsetMax with { X = -scroll };
     }
 
     private static bool Used(FrameInput input, Key key)
@@ -200,6 +229,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!IsInteractable())
             return;
         MoveCaret(IndexAt(e.Position));
+        KeepCaretVisible();
     }
 
     /// <summary>The caret index nearest a canvas point, from the laid-out glyphs.</summary>

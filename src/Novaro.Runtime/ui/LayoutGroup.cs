@@ -17,21 +17,81 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement
 {
     private protected abstract int MainAxis { get; }
 
-    public Padding Padding { get; set; }
+    public Padding Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            Dirty();
+        }
+    }
 
-    public float Spacing { get; set; }
+    private Padding _padding;
+
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            Dirty();
+        }
+    }
+
+    private float _spacing;
 
     /// <summary>Where the children sit when they do not fill the group.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            _childAlignment = value;
+            Dirty();
+        }
+    }
+
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
     /// <summary>Set the children's size along the row (true) or only their position (false).</summary>
-    public bool ChildControlSize { get; set; } = true;
+    public bool ChildControlSize
+    {
+        get => _childControlSize;
+        set
+        {
+            _childControlSize = value;
+            Dirty();
+        }
+    }
+
+    private bool _childControlSize = true;
 
     /// <summary>Set the children's size across the row to fill the group.</summary>
-    public bool ChildControlCrossSize { get; set; } = true;
+    public bool ChildControlCrossSize
+    {
+        get => _childControlCrossSize;
+        set
+        {
+            _childControlCrossSize = value;
+            Dirty();
+        }
+    }
+
+    private bool _childControlCrossSize = true;
 
     /// <summary>Share the room left along the row among all children.</summary>
-    public bool ChildForceExpand { get; set; }
+    public bool ChildForceExpand
+    {
+        get => _childForceExpand;
+        set
+        {
+            _childForceExpand = value;
+            Dirty();
+        }
+    }
+
+    private bool _childForceExpand;
 
     public float MinWidth => Sum(0, Kind.Min);
     public float PreferredWidth => Sum(0, Kind.Preferred);
@@ -41,6 +101,16 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement
     public float FlexibleHeight => -1;
 
     internal enum Kind { Min, Preferred }
+
+    private void Dirty()
+    {
+        if (Object is not null)
+            Rect.MarkLayoutDirty();
+    }
+
+    protected override void OnEnable() => Dirty();
+
+    protected override void OnDisable() => Dirty();
 
     private float Sum(int axis, Kind kind)
     {

@@ -19,6 +19,14 @@ public class Raycaster : UIComponent
         return Walk(Owner, canvasPoint, root: true);
     }
 
+    /// <summary>
+    /// The raycast the event system makes for the pointer each frame, with the pointer's state
+    /// (<paramref name="pointer"/>: its <see cref="PointerEventData.ClickTime"/> is the time of the latest
+    /// press, so one tap can be told from the next); null when asked only whether a point is over the
+    /// interface. By default the same as <see cref="Raycast(Vector2)"/>.
+    /// </summary>
+    public virtual EngineObject? Raycast(Vector2 canvasPoint, PointerEventData? pointer) => Raycast(canvasPoint);
+
     /// <summary>Whether one graphic takes the point (by default: a raycast target whose shape holds it).</summary>
     protected virtual bool IsHit(Graphic graphic, Vector2 canvasPoint) => graphic.RaycastTarget && graphic.IsHit(canvasPoint);
 

@@ -349,6 +349,41 @@ public sealed class RectTransform : UIComponent
         }
     }
 
+    /// <summary>The object's place among its parent's children (drawn in that order, later on top); −1 at the top of a tree.</summary>
+    public int SiblingIndex => Owner.Parent is { } p ? IndexOf(p.Children, Owner) : -1;
+
+    /// <summary>Moves the object to a place among its parent's children (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Owner.Parent is not { } p)
+            return;
+        var order = p.Children.ToList();
+        order.Remove(Owner);
+        order.Insert(Math.Clamp(index, 0, order.Count), Owner);
+        // Children keep the order they were added in: re-add the ones from the first that moves.
+        var first = 0;
+        while (first < order.Count && ReferenceEquals(order[first], p.Children[first]))
+            first++;
+        for (var i = first; i < order.Count; i++)
+        {
+            order[i].SetParent(null, keepWorldPlacement: false);
+            order[i].SetParent(p, keepWorldPlacement: false);
+        }
+        _version++;
+        MarkLayoutDirty();
+    }
+
+    /// <summary>Moves the object to the start of its parent's children (drawn first, under the others).</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    private static int IndexOf(IReadOnlyList<EngineObject> list, EngineObject o)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], o))
+                return i;
+        return -1;
+    }
+
     /// <summary>Destroys the object and everything below it.</summary>
     public void DestroyObject()
     {

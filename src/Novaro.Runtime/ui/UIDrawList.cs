@@ -28,6 +28,9 @@ public sealed class UIDrawList
     /// <summary>The alpha of the canvas groups above the graphic being drawn.</summary>
     internal float Alpha { get; set; } = 1f;
 
+    /// <summary>The white spot of the default font's first glyph page: plain quads drawn from it batch with text.</summary>
+    internal (Texture Texture, Vector2 Uv)? White { get; set; }
+
     /// <summary>Fonts whose glyphs were asked for in this pass.</summary>
     internal HashSet<Font> Fonts { get; } = [];
 
@@ -63,6 +66,11 @@ public sealed class UIDrawList
         var a = color.A * Alpha;
         if (a <= 0f || x1 <= x0 || y1 <= y0)
             return;
+        if (material is null && ReferenceEquals(texture, Texture.White) && White is { } white)
+        {
+            texture = white.Texture;
+            uvMin = uvMax = white.Uv;
+        }
         if (Clip is { } c)
         {
             float cx0 = c.X, cy0 = c.Y, cx1 = c.X + c.Width, cy1 = c.Y + c.Height;

@@ -67,16 +67,8 @@ public sealed class UIEvent<T>
     }
 }
 
-/// <summary>Where the interface reports a handler that threw: logged, and the frame goes on.</summary>
+/// <summary>Where the interface reports a handler that threw: the runtime's fault reporter logs it and the frame goes on (tests that rethrow see it thrown).</summary>
 internal static class UIFaults
 {
-    /// <summary>When set (tests), a reported exception is thrown on after logging.</summary>
-    public static bool Rethrow { get; set; }
-
-    public static void Report(string where, Exception ex)
-    {
-        Log.Error($"{where} failed: {ex}");
-        if (Rethrow)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
-    }
+    public static void Report(string where, Exception ex) => Faults.Contain(ex, where);
 }

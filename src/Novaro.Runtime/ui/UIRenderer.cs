@@ -85,6 +85,11 @@ public static class UIRenderer
         var vp = Graphics.ViewProjection;
         Graphics.ViewProjection = Graphics.Ortho(0, width, 0, height);
         list.Fonts.Clear();
+        if (UIFonts.Regular is { } regular)
+        {
+            list.White = regular.GlyphCache.WhiteTexel();
+            list.Fonts.Add(regular);
+        }
         float scale = -1;
         try
         {

@@ -154,6 +154,79 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void AFlungListCoastsThenStopsAndAPressStopsItAtOnce()
+    {
+        var view = Scroll(40);
+        _host.StepFrame();
+        _host.Input.PointerDown(new Vector2(360, 500));
+        _host.StepFrame();
+        foreach (var y in (int[])[540, 600, 660])
+        {
+            _host.Input.PointerPosition = new Vector2(360, y);
+            _host.StepFrame();
+        }
+        _host.Input.PointerUp();
+        _host.StepFrame();
+        var released = view.VerticalNormalizedPosition;
+        _host.StepFrames(5);
+        var coasting = view.VerticalNormalizedPosition;
+        Assert.True(coasting < released, $"{coasting} after {released}");
+        _host.StepFrames(200);
+        Assert.Equal(Vector2.Zero, view.Velocity);
+        var rest = view.VerticalNormalizedPosition;
+        _host.StepFrames(5);
+        Assert.Equal(rest, view.VerticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void ATouchTapClicksLikeTheMouse()
+    {
+        var log = new List<string>();
+        Button("Touched", 360, 640, log);
+        _host.Input.AddTouch(new Touch(1, TouchPhase.Began, new Vector2(360, 640)));
+        _host.StepFrame();
+        _host.Input.AddTouch(new Touch(1, TouchPhase.Ended, new Vector2(362, 641)));
+        _host.StepFrame();
+        Assert.Equal(["Touched"], log);
+    }
+
+    [Fact]
+    public void ACanvasGroupCanLetClicksThroughOrTurnItsWidgetsOff()
+    {
+        var log = new List<string>();
+        Button("Behind", 360, 640, log);
+        var dialog = RectTransform.Create("Dialog", _canvas.Rect).Stretch();
+        var group = dialog.Owner.AddComponent(new CanvasGroup());
+        var front = UIFactory.Button(dialog, "Front", "Front");
+        front.OnClick.AddListener(() => log.Add("Front"));
+        _host.StepFrame();
+
+        Click(360, 640);
+        group.BlocksRaycasts = false;
+        Click(360, 640);
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        Click(360, 640);
+        Assert.Equal(["Front", "Behind"], log);
+        Assert.Equal(SelectionState.Disabled, front.State);
+    }
+
+    [Fact]
+    public void RowsScrolledOutOfTheViewportTakeNoClicks()
+    {
+        var view = Scroll(10);
+        var clicked = new List<string>();
+        foreach (var b in view.Content!.GetComponentsBelow<Button>())
+            b.OnClick.AddListener(() => clicked.Add(b.Owner.Name));
+        _host.StepFrame();
+        // Row 5 hangs below the 400-unit viewport (which ends at y 440): its middle is at 840 - 545.
+        Click(360, 840 - 545);
+        Assert.Empty(clicked);
+        Click(360, 840 - 45);
+        Assert.Equal(["Row0"], clicked);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheViewUnderThePointerOnly()
     {
         var view = Scroll(10);
@@ -253,6 +326,8 @@ public sealed class EventTests : IDisposable
         var b = Button("Bad", 360, 640, log);
         b.OnClick.AddListener(() => throw new InvalidOperationException("handler fault"));
         b.OnClick.AddListener(() => log.Add("after"));
+        // The app's loop contains faults (tests otherwise rethrow them).
+        _host.Loop.RethrowExceptions = false;
         using var sink = new CapturingLogSink();
         Click(360, 640);
         Assert.Equal(["Bad", "after"], log);

@@ -122,6 +122,18 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(" 😀", _field.SelectedText);
     }
 
+    [Fact]
+    public void ALongTextSlidesSoTheCaretStaysInView()
+    {
+        Type(new string('w', 60));
+        var label = _field.TextComponent!;
+        var area = label.Rect.Parent!.CanvasRect;
+        var caretX = label.Rect.LocalToCanvas(new Vector2(label.Glyphs[^1].X + label.Glyphs[^1].Advance, 0)).X;
+        Assert.InRange(caretX, area.X, area.X + area.Width);
+        Press(Key.Home);
+        Assert.Equal(area.X, label.Rect.LocalToCanvas(new Vector2(label.Glyphs[0].X, 0)).X, 1);
+    }
+
     private sealed class StoryReader : Component
     {
         public List<Key> Seen { get; } = [];

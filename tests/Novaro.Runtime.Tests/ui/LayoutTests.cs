@@ -170,6 +170,29 @@ public sealed class LayoutTests
         canvas.Owner.Destroy();
     }
 
+    [Fact]
+    public void SiblingOrderCanBeChangedAndGroupsFollowIt()
+    {
+        var canvas = Detached();
+        var column = RectTransform.Create("column", canvas.Rect);
+        column.Owner.AddComponent(new VerticalLayoutGroup());
+        var rows = Enumerable.Range(0, 4).Select(i =>
+        {
+            var r = RectTransform.Create($"r{i}", column);
+            r.Owner.AddComponent(new LayoutElement { PreferredHeight = 10 });
+            return r;
+        }).ToArray();
+        rows[3].SetAsFirstSibling();
+        rows[0].SetSiblingIndex(2);
+        Assert.Equal(["r3", "r1", "r0", "r2"], column.Children.Select(c => c.Name));
+        Assert.Equal(2, rows[0].SiblingIndex);
+        canvas.UpdateLayout();
+        Assert.True(rows[3].CanvasRect.Y > rows[1].CanvasRect.Y && rows[1].CanvasRect.Y > rows[0].CanvasRect.Y);
+        rows[3].SetAsLastSibling();
+        Assert.Equal("r3", column.Children.Last().Name);
+        canvas.Owner.Destroy();
+    }
+
     private sealed class NumberList : RecyclingList
     {
         public int Filled { get; private set; }
