@@ -1,3 +1,4 @@
+using Novaro.Player.UI.Menus;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
 
@@ -18,8 +19,16 @@ public static class AppBuild
     [
         new AppScene(BootScene, SetUpBoot),
         new AppScene(StoryScene, static _ => null),
-        new AppScene(InterfaceScene, static _ => null),
+        new AppScene(InterfaceScene, SetUpInterface),
     ]);
+
+    /// <summary>The menu screens, with the loading overlay above them.</summary>
+    private static System.Collections.IEnumerator? SetUpInterface(EngineObject root)
+    {
+        MenuUI.Create(root);
+        LoadingUI.Create(root);
+        return null;
+    }
 
     private static System.Collections.IEnumerator? SetUpBoot(EngineObject root)
     {
