@@ -49,7 +49,7 @@ public sealed partial class MenuUI
         MenuLayout.CornerButton(buttons, "BtnClose", "×", right: true).OnClick.AddListener(ui.OnCloseBtn);
         ui._buttons = buttons.Owner;
         ui._shopHeader = ShopHeaderUI.Create(bar, ui.OnShopRuby, ui.OnShopTicket);
-        ui._videoBtn = VideoAdsBtnUI.Create(bar);
+        ui._videoBtn = VideoAdsBtnUI.Create(bar, landscape);
 
         ui._mainMenu = BuildMainMenu(menuRoot, layout);
         ui._shop = ShopUI.Create(menuRoot, layout, ui._shopHeader);
@@ -103,7 +103,7 @@ public sealed partial class MenuUI
             {
                 button.Owner.GetComponent<Image>()!.Color = SocialColour(id);
                 var label = button.Owner.GetComponentInChildren<Label>()!;
-                label.Wrap = true;
+                label.Wrap = false;
                 label.Rect.OffsetMin = new Vector2(4, 4);
                 label.Rect.OffsetMax = new Vector2(-4, -4);
                 label.MinSize = 12;

@@ -27,7 +27,7 @@ public sealed class ShopHotDealUI : UIComponent
 
     public void OnClick() => _action?.Invoke();
 
-    internal static ShopHotDealUI Create(RectTransform parent, string name, string currencyKey, MenuArtShape shape, Novaro.Runtime.Rendering.Color tint)
+    internal static ShopHotDealUI Create(RectTransform parent, string name, string currencyKey, MenuArtShape shape, Novaro.Runtime.Rendering.Color tint, bool compact = false)
     {
         var button = MenuLayout.Button(parent, name, "SHOP_HOT_DEAL", height: 150);
         button.Owner.GetComponent<Image>()!.Color = new Novaro.Runtime.Rendering.Color(0.32f, 0.2f, 0.3f, 1f);
@@ -41,16 +41,23 @@ public sealed class ShopHotDealUI : UIComponent
         var deal = button.Owner.AddComponent(new ShopHotDealUI { _currency = currencyKey });
         button.OnClick.AddListener(deal.OnClick);
         var icon = MenuIcon.Create(button.Rect, "Icon", shape, tint);
-        icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 110));
+        if (compact)
+            icon.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -40), new Vector2(110, 110));
+        else
+            icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 110));
         var title = UIFactory.Label(button.Rect, "Title", "", 36, TextAnchor.MiddleLeft, MenuLayout.TextColor);
         title.Font = title.BoldFont;
         title.Rect.Stretch();
-        title.Rect.OffsetMin = new Vector2(132, 10);
-        title.Rect.OffsetMax = new Vector2(-236, -40);
+        // A narrow deal (the landscape column) puts the price under the title.
+        title.Rect.OffsetMin = new Vector2(132, compact ? 110 : 10);
+        title.Rect.OffsetMax = new Vector2(compact ? -16 : -236, -40);
         title.Wrap = false;
         MenuLayout.FitText(title, 16, 36);
         var plate = UIFactory.Image(button.Rect, "Plate", MenuLayout.Accent);
-        plate.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, -10), new Vector2(208, 80));
+        if (compact)
+            plate.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(208, 80));
+        else
+            plate.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, -10), new Vector2(208, 80));
         var price = UIFactory.Label(plate.Rect, "Price", "", 30, TextAnchor.MiddleCenter, MenuLayout.AccentText);
         price.Rect.Stretch();
         price.Rect.OffsetMin = new Vector2(8, 4);

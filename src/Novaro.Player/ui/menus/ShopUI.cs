@@ -67,6 +67,7 @@ public sealed class ShopUI : UIComponent
         Owner.SetActive(visible);
         if (!visible)
             return;
+        CollectLocalised();
         foreach (var (text, key) in _localised)
             if (!text.IsDestroyed)
                 text.Text = I18NTextRegistry.Translate(key);
@@ -204,7 +205,8 @@ public sealed class ShopUI : UIComponent
         }
     }
 
-    protected override void OnEnable()
+    // The fixed texts are found the first time the shop shows, once its layout is complete.
+    private void CollectLocalised()
     {
         if (_localisedCollected)
             return;
@@ -259,7 +261,7 @@ public sealed class ShopUI : UIComponent
         var list = RectTransform.Create("List", screen);
         if (layout.Landscape)
         {
-            deals.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-width / 2, -184), new Vector2(440, 150));
+            deals.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(-width / 2, -184), new Vector2(440, 260));
             list.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             list.OffsetMin = new Vector2(-width / 2 + 460, 24);
             list.OffsetMax = new Vector2(width / 2, -184);
@@ -271,8 +273,8 @@ public sealed class ShopUI : UIComponent
             list.OffsetMin = new Vector2(-width / 2, 24);
             list.OffsetMax = new Vector2(width / 2, -354);
         }
-        shop._rubyHotDeal = Fill(ShopHotDealUI.Create(deals, "RubyHotDeal", "SHOP_RUBY_AMOUNT", MenuArtShape.Gems3, MenuLayout.Ruby));
-        shop._ticketHotDeal = Fill(ShopHotDealUI.Create(deals, "TicketHotDeal", "SHOP_TICKET_AMOUNT", MenuArtShape.Tickets3, MenuLayout.Ticket));
+        shop._rubyHotDeal = Fill(ShopHotDealUI.Create(deals, "RubyHotDeal", "SHOP_RUBY_AMOUNT", MenuArtShape.Gems3, MenuLayout.Ruby, layout.Landscape));
+        shop._ticketHotDeal = Fill(ShopHotDealUI.Create(deals, "TicketHotDeal", "SHOP_TICKET_AMOUNT", MenuArtShape.Tickets3, MenuLayout.Ticket, layout.Landscape));
         shop._earnPoints = Fill(ShopEarnPointsUI.Create(deals, "EarnPoints"));
         shop._rubyHotDeal.Owner.SetActive(false);
         shop._ticketHotDeal.Owner.SetActive(false);

@@ -44,12 +44,12 @@ public sealed class VideoAdsBtnUI : UIComponent
             action();
     }
 
-    /// <summary>A round button at the lower right: a play mark when available, a clock and the countdown while waiting.</summary>
-    internal static VideoAdsBtnUI Create(RectTransform parent)
+    /// <summary>A round button at the lower right (above the social row in portrait): a play mark when available, a clock and the countdown while waiting.</summary>
+    internal static VideoAdsBtnUI Create(RectTransform parent, bool landscape)
     {
         var disc = MenuIcon.Create(parent, nameof(VideoAdsBtnUI), MenuArtShape.Disc, MenuLayout.PanelColor);
         disc.RaycastTarget = true;
-        disc.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(150, 150));
+        disc.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, landscape ? 24 : 190), new Vector2(150, 150));
         var ui = disc.Owner.AddComponent(new VideoAdsBtnUI());
         var button = disc.Owner.AddComponent(new Button { TargetGraphic = disc });
         button.OnClick.AddListener(ui.OnPressed);
