@@ -46,6 +46,7 @@ public static class StoryBuilder
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Novaro.Player.Nodes.NodeRecords.Register();
         Novaro.Player.Nodes.Particles.ParticleRecords.Register();
         Novaro.Player.Nodes.Video.VideoRecords.Register();
         using var document = JsonDocument.Parse(File.ReadAllText(sourcePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });

@@ -4,7 +4,8 @@ namespace Novaro.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
-/// "--paired-codecs" runs the record codec comparison as interleaved pairs instead.
+/// "--paired-codecs" runs the record codec comparison as interleaved pairs instead, "--paired-text" the
+/// interface's text drawing beside raylib's.
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,12 @@ public static class Program
         if (args is ["--video-playback"])
         {
             Nodes.VideoPlaybackBench.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--paired-text"])
+        {
+            UI.PairedTextComparison.Run(Console.Out);
             return;
         }
 

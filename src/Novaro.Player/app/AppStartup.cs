@@ -47,6 +47,7 @@ public static class AppStartup
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();

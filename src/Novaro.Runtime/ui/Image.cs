@@ -8,7 +8,7 @@ public enum ImageType
 {
     /// <summary>The sprite stretched over the rectangle (or kept in shape with <see cref="Image.PreserveAspect"/>).</summary>
     Simple,
-    /// <summary>Nine pieces: corners keep their size (<see cref="Image.Border"/>), edges and middle stretch.</summary>
+    /// <summary>Nine patches: corners keep their size (<see cref="Image.Border"/>), edges and middle stretch.</summary>
     Sliced,
     /// <summary>A horizontal part of the sprite, <see cref="Image.FillAmount"/> of its width.</summary>
     Filled,

@@ -169,6 +169,14 @@ public class ScrollView : UIComponent, IBeginDragHandler, IDragHandler, IEndDrag
         MoveBy(Vertical ? new Vector2(0, amount) : new Vector2(-amount, 0));
     }
 
+    /// <summary>Scrolls by one view's height (less a little overlap): positive pages down, negative up.</summary>
+    public void Page(int pages)
+    {
+        StopMovement();
+        var h = View.CanvasRect.Height * 0.9f * pages;
+        MoveBy(Vertical ? new Vector2(0, h) : new Vector2(-h, 0));
+    }
+
     protected override void Update()
     {
         if (!_dragging && Velocity != Vector2.Zero)

@@ -50,6 +50,12 @@ public abstract class Selectable : UIComponent, IPointerDownHandler, IPointerUpH
     /// <summary>Whether Tab and the arrows can move the focus here.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// Whether the arrows can move the focus here; when false only Tab reaches it (a widget beside a
+    /// story that Space and Enter advance must not be focused by a stray arrow).
+    /// </summary>
+    public bool ArrowNavigable { get; set; } = true;
+
     public bool IsPointerInside { get; private set; }
 
     public bool IsPointerDown { get; private set; }
@@ -171,5 +177,6 @@ public abstract class Selectable : UIComponent, IPointerDownHandler, IPointerUpH
         PressedSprite = s.PressedSprite;
         DisabledSprite = s.DisabledSprite;
         Navigable = s.Navigable;
+        ArrowNavigable = s.ArrowNavigable;
     }
 }

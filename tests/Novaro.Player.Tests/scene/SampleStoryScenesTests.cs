@@ -1,5 +1,7 @@
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Commands;
+using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
@@ -13,6 +15,9 @@ public sealed class SampleStoryScenesTests
 {
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
+        // As the app does at start-up: without it a scene's particle nodes read as unknown records,
+        // unless an earlier test happened to register them.
+        Novaro.Player.App.AppStartup.RegisterRecords();
         var data = StoryDataLoaderTests.SampleFolder("data");
         ResProvider.Provider = new FolderResProvider(data);
         try
@@ -53,12 +58,80 @@ public sealed class SampleStoryScenesTests
             var layers = scene.layers!.Select(l => l.name).ToHashSet();
             var pictures = scene.descriptions!.SelectMany(Flatten).OfType<ImageNode.Description>().ToArray();
             Assert.All(pictures, p => Assert.True(File.Exists(Path.Combine(data, p.path!)), $"{chapter.id}: {p.path} is missing"));
+            var heightmaps = scene.descriptions!.SelectMany(Flatten).OfType<BreathNode.Description>().Select(b => b.heightmap!);
+            Assert.All(heightmaps, h => Assert.True(File.Exists(Path.Combine(data, h)), $"{chapter.id}: {h} is missing"));
             Assert.All(pictures, p => Assert.Contains(p.layer, layers));
         }
     }
 
-    private static IEnumerable<NodeDescription> Flatten(NodeDescription d) =>
-        d is TransformNode.Description { children: { } children } ? [d, .. children.SelectMany(Flatten)] : [d];
+    private static IEnumerable<NodeDescription> Flatten(NodeDescription d) => d switch
+    {
+        TransformNode.Description { children: { } children } => [d, .. children.SelectMany(Flatten)],
+        SequenceNode.Description { frames: { } frames } => [d, .. frames.Select(f => f.node!).SelectMany(Flatten)],
+        VariantsNode.Description { values: { } values } => [d, .. values.Values.SelectMany(Flatten)],
+        _ => [d],
+    };
+
+    [Fact]
+    public void EveryDescriptionOfEverySampleSceneBuildsWithEveryVariantPicked()
+    {
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        var chapters = Chapters();
+        var missing = Gpu.Run(() =>
+        {
+            using var harness = new EngineHarness();
+            var result = new List<string>();
+            var target = RenderTexture.Create(36, 64)!;
+            try
+            {
+                foreach (var (chapter, scene) in chapters)
+                {
+                    Scene2D.ResetStatics();
+                    ResProvider.Provider = new FolderResProvider(data);
+                    var stage = SceneStage.Create(harness.Root, Color.Black, target);
+                    Scene2D.SetSceneSize(scene.width, scene.height);
+                    Scene2D.SetLayers(scene.layers);
+                    var all = scene.descriptions!.SelectMany(Flatten).ToArray();
+                    result.AddRange(all.Where(n => Scene2D.FindNodeType(n) is null).Select(n => $"{chapter.id}: no node type for {n.id}"));
+                    // Every value of every variants switch at once, so each variant is built somewhere.
+                    var picks = all.OfType<VariantsNode.Description>().SelectMany(v => v.values!.Keys.Select(k => (v.name!, k))).ToArray();
+                    var cache = new ResourceCache();
+                    var choices = picks.Length == 0 ? [new Dictionary<string, string>()] : picks.Select(p => new Dictionary<string, string> { [p.Item1] = p.Item2 }).ToArray();
+                    foreach (var d in scene.descriptions!)
+                        foreach (var vars in choices)
+                            Scene2D.PreloadTree(cache, null, d, vars);
+                    cache.Load(() => { });
+                    foreach (var d in scene.descriptions!)
+                    {
+                        foreach (var vars in choices)
+                        {
+                            var root = new TransformNodeInstance("object " + d.id, stage.Scene.CameraRoot);
+                            Scene2D.BuildNodes(cache, d, root, vars);
+                            var keys = new SortedSet<int>();
+                            Scene2D.PreloadTree(null, keys, d, vars);
+                            foreach (var node in Flatten(d).Where(n => keys.Contains(NodeInstance.GetNodeKey(n.id, false))))
+                            {
+                                if (root.FindNode(node.id) is null)
+                                    result.Add($"{chapter.id}: {node.id} ({node.GetType().Name})");
+                            }
+                        }
+                    }
+
+                    cache.Unload();
+                    stage.Object.Destroy();
+                }
+            }
+            finally
+            {
+                target.Destroy();
+                ResProvider.ResetForTests();
+                Scene2D.ResetStatics();
+            }
+
+            return result;
+        });
+        Assert.Empty(missing);
+    }
 
     [Fact]
     public void TheFirstChaptersArrivalShowsMaraInFrontOfTheIslandBehindTheRailing()
@@ -100,6 +173,9 @@ public sealed class SampleStoryScenesTests
     {
         var (chapter, scene) = Chapters()[1];
         var data = StoryDataLoaderTests.SampleFolder("data");
+        // The effects draw from the shared random source: seeded, the same flakes fall every run.
+        var random = Novaro.Runtime.Randomness.SystemRandomSource.Shared;
+        Novaro.Runtime.Randomness.SystemRandomSource.Shared = new Novaro.Runtime.Randomness.SystemRandomSource(12);
         var p = Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
@@ -132,6 +208,7 @@ public sealed class SampleStoryScenesTests
                 Scene2D.ResetStatics();
             }
         });
+        Novaro.Runtime.Randomness.SystemRandomSource.Shared = random;
 
         // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens
         // (itself about (242, 184, 75)) towards white.
@@ -146,19 +223,18 @@ public sealed class SampleStoryScenesTests
         }
 
         Assert.True(flame > 20, $"only {flame} flame pixels over the lens");
-        // Snowflakes fall from the top: some light pixels in the dark upper corners, away from the lens.
+        // Snowflakes fall from the top: light pixels in the dark band above the lens and the windows.
         var flakes = 0;
-        for (var y = 560; y < 640; y++)
+        for (var y = 530; y < 640; y++)
         {
-            for (var x = 0; x < 40; x++)
+            for (var x = 0; x < 360; x++)
             {
-                var c = p.AtWorld(x, y);
-                if (c.R > 150 && c.G > 150 && c.B > 150)
+                if (p.AtWorld(x, y) is { R: > 170, G: > 170, B: > 170 })
                     flakes++;
             }
         }
 
-        Assert.True(flakes > 0, "no snow in the upper left corner");
+        Assert.True(flakes > 10, $"only {flakes} snow pixels at the top");
     }
     [Fact]
     public void TheSignalShowsTheClipAcrossTheBackgroundBehindTheRailing()

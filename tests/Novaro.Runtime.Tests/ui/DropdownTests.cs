@@ -68,6 +68,26 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
+    public void RowsOfYourOwnLookAreCopiedFromTheTemplate()
+    {
+        var prototypes = RectTransform.Create("prototype root", _canvas.Rect);
+        prototypes.Owner.SetActive(false);
+        var row = UIFactory.Image(prototypes, "Row", new Color(0, 0.5f, 0), raycastTarget: true);
+        UIFactory.Label(row.Rect, "Name", "", 20);
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["One", "Two"]);
+        d.ItemTemplate = row.Rect;
+        _host.StepFrame();
+        d.Show();
+        var rows = _canvas.Rect.GetComponentsBelow<Image>().Where(i => i.Owner.Name.StartsWith("Item ")).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(["One", "Two"], rows.Select(r => r.Rect.FindChild("Name")!.Owner.GetComponent<Label>()!.Text));
+        _host.Input.Tap(new Vector2(360, 640 - 32 - d.ItemHeight * 1.5f));
+        _host.StepFrames(2);
+        Assert.Equal(1, d.Value);
+        Assert.False(d.IsExpanded);
+    }
+
+    [Fact]
     public void TheKeysChangeTheValueOpenTheListAndBackClosesIt()
     {
         var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский"]);

@@ -116,4 +116,17 @@ public sealed class ImageTests
         Assert.Equal(255, raw.AtWorld(20, 20).G);
         Assert.Equal(255, raw.AtWorld(195, 100).R);
     }
+
+    [Fact]
+    public void AMaterialOverrideDrawsTheImage()
+    {
+        var p = Draw(root =>
+        {
+            var image = UIFactory.Image(root, "Tinted", Color.White);
+            image.Rect.Stretch();
+            image.Material = new Material(Shader.Find(BuiltinShaders.Unlit)!) { Color = new Color(1, 0, 0) };
+            return image;
+        });
+        ColorAssert.Near(new Color32(255, 0, 0), p.AtWorld(100, 100));
+    }
 }

@@ -43,9 +43,10 @@ public sealed class RevealTextBuilder
         }
         catch (Exception e)
         {
-            Log.WarningOnce($"A line could not be parsed for its reveal: {e.Message}");
+            // The line is then shown whole, as it stands.
             _tokens = null;
             VisibleLength = 0;
+            Faults.Contain(e, "RevealTextBuilder");
         }
     }
 
@@ -79,8 +80,9 @@ public sealed class RevealTextBuilder
             _buffer.Append(HiddenClose);
             return _buffer.ToString();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Faults.Contain(e, "RevealTextBuilder.Build");
             return _source;
         }
     }
@@ -101,8 +103,9 @@ public sealed class RevealTextBuilder
 
             return _buffer.ToString();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            Faults.Contain(e, "RevealTextBuilder.PlainText");
             return "";
         }
     }

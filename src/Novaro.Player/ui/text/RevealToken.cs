@@ -3,7 +3,7 @@ using System.Text;
 namespace Novaro.Player.UI.Text;
 
 /// <summary>
-/// One piece of a parsed rich-text line: a run of visible characters or a markup tag.
+/// One token of a parsed rich-text line: a run of visible characters or a markup tag.
 /// Counts and positions are in UTF-16 code units of visible text.
 /// </summary>
 public abstract class RevealToken

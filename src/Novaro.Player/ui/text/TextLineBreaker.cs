@@ -55,7 +55,7 @@ public static class TextLineBreaker
         }
         catch (Exception e)
         {
-            Log.Warning($"Line breaking failed: {e.Message}");
+            Faults.Contain(e, "TextLineBreaker.Wrap");
             return output.Append(clean, start, clean.Length - start).ToString();
         }
     }
