@@ -316,7 +316,8 @@ public sealed partial class MenuUI : UIComponent
         var dialogs = _modal?.Object?.GetComponent<Canvas>();
         int order = own?.SortOrder ?? 0;
         foreach (var canvas in Canvas.All)
-            if (canvas.IsModal && canvas.SortOrder > order && !ReferenceEquals(canvas, dialogs) && !ReferenceEquals(canvas, own))
+            if (canvas.IsModal && canvas.SortOrder > order && ReferenceEquals(canvas.Loop, Loop)
+                && !ReferenceEquals(canvas, dialogs) && !ReferenceEquals(canvas, own))
                 return true;
         return false;
     }
