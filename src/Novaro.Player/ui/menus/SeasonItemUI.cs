@@ -92,6 +92,7 @@ public sealed class SeasonItemUI : UIComponent
         picture.Rect.OffsetMax = new Vector2(-6, -6);
         var strip = UIFactory.Image(frame.Rect, "TitleRect", new Color(0, 0, 0, 0.65f));
         strip.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(-12, 64));
+        strip.Owner.AddComponent(new RectMask());
         var title = UIFactory.Label(strip.Rect, "Title", "", 30, TextAnchor.MiddleCenter, MenuLayout.TextColor);
         title.Rect.Stretch();
         title.Rect.OffsetMin = new Vector2(12, 2);

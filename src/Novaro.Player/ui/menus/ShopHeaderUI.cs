@@ -73,6 +73,7 @@ public sealed class ShopHeaderUI : UIComponent
         plate.Rect.SizeDelta = new Vector2(width, 60);
         var icon = MenuIcon.Create(plate.Rect, "Icon", shape, tint);
         icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
+        plate.Owner.AddComponent(new RectMask());
         var count = UIFactory.Label(plate.Rect, "Count", "0", 30, TextAnchor.MiddleCenter, MenuLayout.TextColor);
         count.Font = count.BoldFont;
         count.Rect.Stretch();

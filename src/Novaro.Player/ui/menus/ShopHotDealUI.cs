@@ -39,6 +39,7 @@ public sealed class ShopHotDealUI : UIComponent
         badge.Rect.OffsetMax = new Vector2(-16, -10);
         MenuLayout.FitText(badge, 14, 24);
         var deal = button.Owner.AddComponent(new ShopHotDealUI { _currency = currencyKey });
+        button.Owner.AddComponent(new RectMask());
         button.OnClick.AddListener(deal.OnClick);
         var icon = MenuIcon.Create(button.Rect, "Icon", shape, tint);
         if (compact)
@@ -58,6 +59,7 @@ public sealed class ShopHotDealUI : UIComponent
             plate.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-16, 16), new Vector2(208, 80));
         else
             plate.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, -10), new Vector2(208, 80));
+        plate.Owner.AddComponent(new RectMask());
         var price = UIFactory.Label(plate.Rect, "Price", "", 30, TextAnchor.MiddleCenter, MenuLayout.AccentText);
         price.Rect.Stretch();
         price.Rect.OffsetMin = new Vector2(8, 4);

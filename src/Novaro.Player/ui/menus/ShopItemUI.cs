@@ -55,6 +55,8 @@ public sealed class ShopItemUI : UIComponent
         var button = MenuLayout.Button(parent, name, "", height: 112);
         button.Owner.GetComponentInChildren<Label>()!.Owner.Destroy();
         var row = button.Owner.AddComponent(new ShopItemUI { _currency = currencyKey });
+        // Server texts that still overflow at the smallest size are cut at the row's and the plate's edges.
+        button.Owner.AddComponent(new RectMask());
         button.OnClick.AddListener(row.OnClick);
         var icon = MenuIcon.Create(button.Rect, "Icon", MenuArtShape.Gem, tint);
         icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(84, 84));
@@ -66,6 +68,7 @@ public sealed class ShopItemUI : UIComponent
         MenuLayout.FitText(info, 16, 30);
         var plate = UIFactory.Image(button.Rect, "Plate", exchange ? MenuLayout.Ticket : MenuLayout.Accent);
         plate.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(208, 72));
+        plate.Owner.AddComponent(new RectMask());
         var price = UIFactory.Label(plate.Rect, "Price", "", 28, TextAnchor.MiddleCenter, MenuLayout.AccentText);
         price.Rect.Stretch();
         price.Rect.OffsetMin = new Vector2(8, 4);

@@ -132,6 +132,7 @@ public class UserSettingsUI : UIComponent
 
         var profile = MenuLayout.Button(content, "Profile", "", height: 72, textSize: 26);
         profile.OnClick.AddListener(ui.OnProfile);
+        profile.Owner.AddComponent(new RectMask());
         var idText = profile.Owner.GetComponentInChildren<Label>()!;
         idText.Owner.Name = "UserID";
         idText.Color = MenuLayout.MutedText;
