@@ -25,6 +25,8 @@ public sealed partial class MenuUI
     {
         var layout = new MenuLayout(landscape);
         var ui = canvas.Owner.AddComponent(new MenuUI { _modal = modal });
+        // A tap effect is the scenes' to give; the menus play none.
+        canvas.SetRaycaster(new GraphicRaycasterFX());
         _instance = ui;
         var root = canvas.Rect;
 
