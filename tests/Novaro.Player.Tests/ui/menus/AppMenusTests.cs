@@ -243,4 +243,32 @@ public sealed class AppMenusTests
         f.Menu.OnCloseAllBtn();
         Assert.Equal([false, true], heard);
     }
+
+    [Fact]
+    public void TheMinigameBadgeClearsAtTheFirstPressAndSettingsChangesAreWrittenAndReported()
+    {
+        using var f = new MenuFixture();
+        var menus = f.NewMenus();
+        f.Menu.ShowMainMenu();
+        int played = 0;
+        menus.SetMinigames(2, () => played++);
+        var badge = f.Menu.MainMenu!.Content!.FindChild("BtnMinigame")!.FindChild("Badge")!.Owner;
+        Assert.True(badge.ActiveSelf);
+        f.MainButton(MainMenuUI.ButtonID.Minigame).Press();
+        f.MainButton(MainMenuUI.ButtonID.Minigame).Press();
+        Assert.Equal(2, played);
+        Assert.False(badge.ActiveSelf);
+
+        var settings = new LocalUserSettings();
+        var reported = new List<LocalUserSettings?>();
+        menus.Settings = settings;
+        menus.OnSettingsChanged = reported.Add;
+        f.MainButton(MainMenuUI.ButtonID.Settings).Press();
+        Assert.True(f.Menu.GameSettings!.Owner.ActiveSelf);
+        f.Menu.GameSettings.FindSlider(GameSettingsUI.SliderID.MainVolume)!.Value = 0.25f;
+        f.Menu.GameSettings.TextAnimationToggle!.IsOn = false;
+        Assert.Equal(0.25f, settings.mainVolume);
+        Assert.False(settings.textAnimation);
+        Assert.Equal([settings, settings], reported);
+    }
 }
