@@ -72,7 +72,7 @@ internal static class MenuArt
     private static (float Shade, float Alpha) Sample(MenuArtShape shape, Vector2 p) => shape switch
     {
         MenuArtShape.Disc => (1, Cover(p.Length() - 0.92f)),
-        MenuArtShape.Ring => (1, Cover(MathF.Abs(p.Length() - 0.75f) - 0.15f)),
+        MenuArtShape.Ring => (1, Cover(MathF.Abs(p.Length() - 0.9f) - 0.06f)),
         MenuArtShape.Gem => Gem(p, Vector2.Zero, 0.9f),
         MenuArtShape.Gems2 => Max(Gem(p, new(-0.38f, -0.1f), 0.55f), Gem(p, new(0.38f, 0.1f), 0.55f)),
         MenuArtShape.Gems3 => Max(Max(Gem(p, new(-0.5f, -0.3f), 0.45f), Gem(p, new(0.5f, -0.3f), 0.45f)), Gem(p, new(0, 0.35f), 0.5f)),

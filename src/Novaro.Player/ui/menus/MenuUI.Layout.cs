@@ -47,8 +47,11 @@ public sealed partial class MenuUI
         strip.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, MenuLayout.TopBar));
         var buttons = RectTransform.Create("Buttons", bar);
         buttons.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, MenuLayout.TopBar));
-        MenuLayout.CornerButton(buttons, "BtnHome", "‹", right: false).OnClick.AddListener(ui.OnHomeBtn);
-        MenuLayout.CornerButton(buttons, "BtnClose", "×", right: true).OnClick.AddListener(ui.OnCloseBtn);
+        var corners = RectTransform.Create("Corners", buttons);
+        corners.Stretch();
+        MenuLayout.CornerButton(corners, "BtnHome", "‹", right: false).OnClick.AddListener(ui.OnHomeBtn);
+        MenuLayout.CornerButton(corners, "BtnClose", "×", right: true).OnClick.AddListener(ui.OnCloseBtn);
+        ui._corners = corners.Owner;
         ui._buttons = buttons.Owner;
         ui._shopHeader = ShopHeaderUI.Create(bar, ui.OnShopRuby, ui.OnShopTicket);
         ui._videoBtn = VideoAdsBtnUI.Create(bar, landscape);

@@ -38,6 +38,8 @@ public sealed partial class MenuUI : UIComponent
     internal VideoAdsBtnUI? _videoBtn;
     // The layer over the screens holding the button bar, the header and the video button; shown with the backdrop.
     internal EngineObject? _bar;
+    // The bar's home and close buttons; hidden while the season selection shows its own.
+    internal EngineObject? _corners;
 
     private Action? _onOpen;
     private Action? _onClose;
@@ -139,6 +141,7 @@ public sealed partial class MenuUI : UIComponent
         bool fromMain = _mainMenu?.IsVisible ?? false;
         SetMenuOpen(true);
         _seasonSelection?.SetVisible(true);
+        _corners?.SetActive(false);
         _returnToMain = fromMain;
         _seasonSelection?.SetBackVisible(fromMain);
         _seasonSelection?.SetCloseVisible(closable);
@@ -167,6 +170,7 @@ public sealed partial class MenuUI : UIComponent
                 screen.Owner.SetActive(false);
         _fade?.SetActive(open);
         _bar?.SetActive(open);
+        _corners?.SetActive(true);
         _shopHeader?.SetRubyVisible(_rubyPinned);
         _shopHeader?.SetTicketVisible(_ticketPinned);
         UpdateHeader();

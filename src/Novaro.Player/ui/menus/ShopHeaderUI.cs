@@ -73,12 +73,15 @@ public sealed class ShopHeaderUI : UIComponent
         plate.Rect.SizeDelta = new Vector2(width, 60);
         var icon = MenuIcon.Create(plate.Rect, "Icon", shape, tint);
         icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(48, 48));
-        plate.Owner.AddComponent(new RectMask());
-        var count = UIFactory.Label(plate.Rect, "Count", "0", 30, TextAnchor.MiddleCenter, MenuLayout.TextColor);
+        // The count is cut at its own area; the countdown below the plate stays outside the cut.
+        var area = RectTransform.Create("CountArea", plate.Rect);
+        area.Stretch();
+        area.OffsetMin = new Vector2(60, 0);
+        area.OffsetMax = new Vector2(-60, 0);
+        area.Owner.AddComponent(new RectMask());
+        var count = UIFactory.Label(area, "Count", "0", 30, TextAnchor.MiddleCenter, MenuLayout.TextColor);
         count.Font = count.BoldFont;
         count.Rect.Stretch();
-        count.Rect.OffsetMin = new Vector2(60, 0);
-        count.Rect.OffsetMax = new Vector2(-60, 0);
         count.Wrap = false;
         MenuLayout.FitText(count, 14, 30);
         var plus = MenuLayout.Button(plate.Rect, "BtnAdd", "+", primary: true, height: 48, textSize: 34);

@@ -47,13 +47,15 @@ public sealed class VideoAdsBtnUI : UIComponent
     /// <summary>A round button at the lower right (above the social row in portrait): a play mark when available, a clock and the countdown while waiting.</summary>
     internal static VideoAdsBtnUI Create(RectTransform parent, bool landscape)
     {
-        var disc = MenuIcon.Create(parent, nameof(VideoAdsBtnUI), MenuArtShape.Disc, MenuLayout.PanelColor);
+        var disc = MenuIcon.Create(parent, nameof(VideoAdsBtnUI), MenuArtShape.Disc, MenuLayout.RowColor);
         disc.RaycastTarget = true;
         disc.Rect.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, landscape ? 24 : 190), new Vector2(150, 150));
         var ui = disc.Owner.AddComponent(new VideoAdsBtnUI());
         var button = disc.Owner.AddComponent(new Button { TargetGraphic = disc });
         button.OnClick.AddListener(ui.OnPressed);
 
+        var rim = MenuIcon.Create(disc.Rect, "Rim", MenuArtShape.Ring, MenuLayout.Accent);
+        rim.Rect.Stretch();
         var on = RectTransform.Create("On", disc.Rect);
         on.Stretch();
         var play = MenuIcon.Create(on, "Play", MenuArtShape.Play, MenuLayout.Accent);
