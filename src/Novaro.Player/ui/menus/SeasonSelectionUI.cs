@@ -202,15 +202,18 @@ internal sealed class TileFlow : UIComponent
     private int _lastCount = -1;
     private float _lastWidth = -1;
 
-    protected override void Update() => Arrange();
+    // Only a change of width (the screen resized) or of the tiles asks for a new arrangement.
+    protected override void Update()
+    {
+        if (Owner.Children.Count != _lastCount || Rect.Size.X != _lastWidth)
+            Arrange();
+    }
 
     internal void Arrange()
     {
         var tiles = Rect.Children.Where(c => c.Owner.ActiveSelf).ToList();
         float width = Rect.Size.X;
-        if (tiles.Count == _lastCount && width == _lastWidth)
-            return;
-        _lastCount = tiles.Count;
+        _lastCount = Owner.Children.Count;
         _lastWidth = width;
         int perRow = Math.Max(1, (int)((width + Spacing) / (TileSize.X + Spacing)));
         float rowWidth = perRow * TileSize.X + (perRow - 1) * Spacing;

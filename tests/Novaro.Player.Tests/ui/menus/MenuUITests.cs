@@ -155,4 +155,18 @@ public sealed class MenuUITests
         f.PressBack();
         Assert.False(f.Menu.MainMenu.IsVisible);
     }
+
+    [Fact]
+    public void AClosedMenuLeavesTheStorysTapsAlone()
+    {
+        using var f = new MenuFixture();
+        var events = Novaro.Runtime.UI.EventSystem.For(f.Frames.Loop)!;
+        var centre = new System.Numerics.Vector2(360, 640);
+        f.Menu.ShowMainMenu();
+        f.Step();
+        Assert.True(events.IsOverInterface(centre));
+        f.Menu.CloseMenu();
+        f.Step();
+        Assert.False(events.IsOverInterface(centre));
+    }
 }
