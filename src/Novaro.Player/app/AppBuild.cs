@@ -1,4 +1,5 @@
 using Novaro.Player.UI.InGame;
+using Novaro.Player.UI.Menus;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
 
@@ -15,17 +16,22 @@ public static class AppBuild
     public const string StoryScene = "Story";
     public const string InterfaceScene = "Interface";
 
-    /// <summary>The scenes; the in-game interface is laid out for a landscape story when <paramref name="landscape"/>.</summary>
+    /// <summary>The scenes; the in-game interface and the menus are laid out for a landscape story when <paramref name="landscape"/>.</summary>
     public static AppSceneList CreateScenes(FrameLoop loop, bool landscape = false) => new(loop,
     [
         new AppScene(BootScene, SetUpBoot),
         new AppScene(StoryScene, static _ => null),
-        new AppScene(InterfaceScene, root =>
-        {
-            GameUIView.Create(root, landscape);
-            return null;
-        }),
+        new AppScene(InterfaceScene, root => SetUpInterface(root, landscape)),
     ]);
+
+    /// <summary>The in-game view, the menu screens over it, and the loading overlay above them.</summary>
+    private static System.Collections.IEnumerator? SetUpInterface(EngineObject root, bool landscape)
+    {
+        GameUIView.Create(root, landscape);
+        MenuUI.Create(root, landscape);
+        LoadingUI.Create(root, landscape);
+        return null;
+    }
 
     private static System.Collections.IEnumerator? SetUpBoot(EngineObject root)
     {
