@@ -368,9 +368,10 @@ public sealed class AnalyticsManager : IAnalyticsSource
                     try
                     {
                         _services.Analytics?.SetCollectionEnabled(true);
-                        push.Register(OnPushTokenReceived, OnPushMessageReceived);
                         PushReady = true;
                         CrashReportMetadata.SetPushState("rd");
+                        // Registered last: a service may deliver its token inside the call, and "tr" must follow "rd".
+                        push.Register(OnPushTokenReceived, OnPushMessageReceived);
                     }
                     catch (Exception e)
                     {
