@@ -66,11 +66,10 @@ public class ServerPipelineBench
         message.Headers.TryAddWithoutValidation("Accept", "application/json");
         message.Headers.TryAddWithoutValidation("Authorization", _authorization);
         message.Headers.TryAddWithoutValidation(ApiTransport.RequestIdHeader, Guid.NewGuid().ToString("N"));
-        using var reply = _client!.Send(message);
-        using var stream = reply.Content.ReadAsStream();
-        using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
-        var decoded = ServerApi.Decode<UserStatusResponse>(buffer.ToArray(), out _);
+        // Asynchronous, as a client that must not block its thread posts.
+        using var reply = _client!.SendAsync(message).GetAwaiter().GetResult();
+        var bytes = reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        var decoded = ServerApi.Decode<UserStatusResponse>(bytes, out _);
         return reply.Headers.GetValues(ApiHeaders.Status).First() == "1" && decoded != null ? 1 : 0;
     }
 
@@ -99,5 +98,55 @@ public class ServerPipelineBench
             }
         }
         throw new DirectoryNotFoundException("samples/story/data");
+    }
+}
+
+/// <summary>
+/// The same two posts as interleaved rounds (each round times 100 pipeline requests, then 100 bare posts),
+/// so load from other processes hits both sides alike; prints the median of the per-round ratios.
+/// Run with: dotnet run -c Release --project tools/bench -- --paired-server
+/// </summary>
+public static class PairedServerComparison
+{
+    public static void Run(TextWriter output)
+    {
+        var b = new ServerPipelineBench();
+        b.Setup();
+        try
+        {
+            const int n = 100;
+            for (var i = 0; i < 3 * n; i++)
+            {
+                b.Pipeline();
+                b.BareHttpClientPost();
+            }
+
+            const int rounds = 31;
+            var ratios = new double[rounds];
+            var ours = new double[rounds];
+            var bare = new double[rounds];
+            for (var round = 0; round < rounds; round++)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                for (var i = 0; i < n; i++)
+                    b.Pipeline();
+                ours[round] = watch.Elapsed.TotalMilliseconds / n;
+                watch.Restart();
+                for (var i = 0; i < n; i++)
+                    b.BareHttpClientPost();
+                bare[round] = watch.Elapsed.TotalMilliseconds / n;
+                ratios[round] = ours[round] / bare[round];
+            }
+
+            Array.Sort(ratios);
+            Array.Sort(ours);
+            Array.Sort(bare);
+            output.WriteLine(FormattableString.Invariant(
+                $"status request: pipeline {ours[rounds / 2]:0.000} ms, bare HttpClient {bare[rounds / 2]:0.000} ms, median ratio {ratios[rounds / 2]:0.00}"));
+        }
+        finally
+        {
+            b.Cleanup();
+        }
     }
 }
