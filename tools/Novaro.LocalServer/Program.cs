@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Novaro.LocalServer;
 
 /// <summary>
-/// Runs a server by hand on 127.0.0.1 until Ctrl+C:
+/// Runs a server by hand on 127.0.0.1 until Ctrl+C or SIGTERM:
 /// "Novaro.LocalServer --data DIR [--story FOLDER] [--port N]" runs the game server (the client
 /// secret from NOVARO_CLIENT_SECRET, else a random one kept in DIR/client-secret);
 /// "Novaro.LocalServer --root FOLDER [--port N]" only serves the folder under "/content".
@@ -131,6 +131,13 @@ public static class Program
             e.Cancel = true;
             stop.Set();
         };
+        // A service manager stops the server with SIGTERM: stop the same way, closing the store.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.Set();
+            });
         stop.Wait();
     }
 }

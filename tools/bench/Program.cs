@@ -4,7 +4,9 @@ namespace Novaro.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
-/// "--paired-codecs" runs the record codec comparison as interleaved pairs instead.
+/// "--paired-codecs" and "--paired-server" run the record codec and server pipeline comparisons as
+/// interleaved pairs instead; "--load-test
+/// [--seconds N]" puts the local game server under load (30 s unless set).
 /// </summary>
 public static class Program
 {
@@ -20,6 +22,12 @@ public static class Program
         {
             Server.PairedServerComparison.Run(Console.Out);
             return;
+        }
+
+        if (args is ["--load-test", ..])
+        {
+            var seconds = args is [_, "--seconds", var text] ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 30;
+            Environment.Exit(Server.GameServerLoadTest.Run(Console.Out, TimeSpan.FromSeconds(seconds)));
         }
 
         if (args is ["--paired-codecs"])
