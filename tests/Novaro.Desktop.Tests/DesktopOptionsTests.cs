@@ -10,9 +10,13 @@ public sealed class DesktopOptionsTests
         { ["--frames", "-2"], null, null, "--frames needs a whole number above 0." },
         { ["--frames"], null, null, "--frames needs a whole number above 0." },
         { ["--screenshot"], null, null, "--screenshot needs a file name." },
+        { ["--screenshot", "shots/Last.PNG"], null, "shots/Last.PNG", null },
+        { ["--screenshot", "last"], null, null, "--screenshot writes PNG: \"last\" needs a name ending in .png." },
+        { ["--screenshot", "last.jpg"], null, null, "--screenshot writes PNG: \"last.jpg\" needs a name ending in .png." },
         { ["--fast"], null, null, "Unknown argument \"--fast\"." },
         { ["--content"], null, null, "--content needs a folder." },
         { ["--story"], null, null, "--story needs a folder." },
+        { ["--input"], null, null, "--input needs a file name." },
     };
 
     [Theory]

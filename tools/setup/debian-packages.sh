@@ -7,12 +7,15 @@ novaro_debian_packages=(
   libgl1 libgl1-mesa-dri libegl1   # OpenGL through Mesa (llvmpipe when there is no GPU)
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6
   libasound2                       # audio device
+  libvlc-dev vlc-plugin-base       # video decoding (libVLC and its codecs)
 )
 
 novaro_install_debian_packages() {
-  local missing=() p
+  local missing=() p installed
+  # One query for the whole list: a launch on a set-up machine spends no time here.
+  installed=$'\n'$(dpkg-query -W -f='${Package} ${Status}\n' "${novaro_debian_packages[@]}" 2>/dev/null || true)$'\n'
   for p in "${novaro_debian_packages[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    [[ "$installed" == *$'\n'"$p install ok installed"$'\n'* ]] || missing+=("$p")
   done
   if ((${#missing[@]})); then
     local sudo=""

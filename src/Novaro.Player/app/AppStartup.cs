@@ -1,6 +1,7 @@
 using System.Collections;
 using Novaro.Player.Engine;
 using Novaro.Player.Scene;
+using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
 
 namespace Novaro.Player.App;
@@ -28,6 +29,7 @@ public static class AppStartup
 
         RegisterRecords();
         BuildInfo.Initialize();
+        EnglishTexts.InstallIfNoTable();
         if (scenes.Count == 0)
         {
             Init.Setup();
@@ -45,7 +47,10 @@ public static class AppStartup
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Spine.SpineRecords.Register();
+        Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
     }
 

@@ -34,6 +34,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
     private TextCommand? _currentText;
     private string? _shownSpeaker;
     private string? _shownText;
+    private long _inputFrame = -1;
 
     /// <summary>The registered view, or null.</summary>
     public static IContentView? View => _view;
@@ -218,6 +219,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
 
     public void UpdateModule(CommandTimeline timeline, float dt)
     {
+        TakeAdvanceKey();
         var wanted = _textShown && !_paused;
         if (wanted != _textBoxVisible)
         {
@@ -259,6 +261,7 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
 
     public bool OnInput(int x, int y, int screenWidth, int screenHeight)
     {
+        _inputFrame = Loop?.Time.FrameCount ?? -1;
         if (_autoMode && TapStopsAuto)
         {
             SetMode(false);
@@ -267,6 +270,27 @@ public sealed class Content : Component, IEngineModule, IClonableModule, IRender
 
         return Proceed();
     }
+
+    /// <summary>
+    /// A desktop reader advances with the keyboard as with a tap: a press of an advance key that the
+    /// interface did not use this frame, blocked where taps are, and never a second advance in a
+    /// frame whose tap was already offered.
+    /// </summary>
+    private void TakeAdvanceKey()
+    {
+        if (Loop is not { } loop || _inputFrame == loop.Time.FrameCount || !AdvanceKeyPressed(loop.Input))
+            return;
+        foreach (var module in Engine.Modules)
+        {
+            if (module is IInputModule input && input.BlocksInput())
+                return;
+        }
+
+        OnInput(-1, -1, loop.Input.ScreenWidth, loop.Input.ScreenHeight);
+    }
+
+    private static bool AdvanceKeyPressed(FrameInput input) =>
+        input.IsKeyPressed(Key.Space) || input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter);
 
     /// <summary>
     /// The reader's advance: the first tap in a segment runs it to its waiting point and completes

@@ -1,18 +1,16 @@
 using Novaro.Player.Engine.Commands;
+using Novaro.Player.Nodes.Video;
 using ParticlesCommand = Novaro.Player.Engine.Commands.Particles;
+using VideoCommand = Novaro.Player.Engine.Commands.Video;
 using Novaro.Player.Nodes.Particles;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
-using Novaro.Runtime.Logging;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Randomness;
 
 namespace Novaro.Player.Nodes;
 
-/// <summary>
-/// What the scene's particle and video commands load and show, from the node types that own those
-/// resources. Videos are not shown yet: their requests load nothing and their descriptions build nothing.
-/// </summary>
+/// <summary>What the scene's particle and video commands load and show, from the node types that own those resources.</summary>
 public sealed class SceneMedia : ISceneMediaRequests, ISceneMediaSpawner
 {
     /// <summary>Where spawned effects draw their random values; the shared source when null.</summary>
@@ -38,14 +36,25 @@ public sealed class SceneMedia : ISceneMediaRequests, ISceneMediaSpawner
         return new ParticlesNodeInstance(nodeId, root, effect, command.layer);
     }
 
-    public void RequestVideo(IResourceRequests requests, Video command) =>
-        Log.WarningOnce("Scene: videos are not played yet; video commands load nothing");
-
-    public NodeDescription MakeVideoDescription(string nodeId, Video command, int x, int y, int w, int h)
+    /// <summary>The video as a local path where the provider has one (played once, in place).</summary>
+    public void RequestVideo(IResourceRequests requests, VideoCommand command)
     {
-        Log.WarningOnce("Scene: videos are not played yet; video commands show nothing");
-        return new EmptyNodeDescription(nodeId);
+        if (!string.IsNullOrEmpty(command.path))
+            requests.Add<VideoPathResource>(command.path);
     }
+
+    /// <summary>A video played once on the command's layer, untinted, at the place and size given.</summary>
+    public NodeDescription MakeVideoDescription(string nodeId, VideoCommand command, int x, int y, int w, int h) => new VideoNode.Description
+    {
+        id = nodeId,
+        path = command.path,
+        layer = command.layer,
+        loop = false,
+        x = x,
+        y = y,
+        w = w,
+        h = h,
+    };
 
     private static ParticleBundle? Bundle(IResourceLookup resources, ParticlesCommand command) =>
         string.IsNullOrEmpty(command.path) ? null : resources.Get<ParticleBundle>(command.path, command.atlasPath ?? "");

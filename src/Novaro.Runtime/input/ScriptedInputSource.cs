@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Novaro.Runtime.Input;
 
@@ -9,8 +10,12 @@ namespace Novaro.Runtime.Input;
 public sealed class ScriptedInputSource : IInputSource
 {
     private bool _pointerHeld, _pressNext, _releaseNext, _releaseAfterNext;
-    private bool _spaceHeld, _spaceNext, _backHeld, _backNext;
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _pressNextKeys = [];
+    private readonly HashSet<Key> _repeatNextKeys = [];
     private readonly List<Touch> _touches = [];
+    private readonly StringBuilder _typed = new();
+    private float _wheel;
 
     public Vector2 PointerPosition { get; set; }
     public int ScreenWidth { get; set; } = InputSample.DefaultScreenWidth;
@@ -37,21 +42,24 @@ public sealed class ScriptedInputSource : IInputSource
     }
 
     /// <summary>Presses the key in the next frame (and releases it after: a single press).</summary>
-    public void PressKey(Key key)
-    {
-        if (key == Key.Space)
-            _spaceNext = true;
-        else
-            _backNext = true;
-    }
+    public void PressKey(Key key) => _pressNextKeys.Add(key);
+
+    /// <summary>Reports an auto-repeat of the key in the next frame.</summary>
+    public void RepeatKey(Key key) => _repeatNextKeys.Add(key);
 
     public void HoldKey(Key key, bool held)
     {
-        if (key == Key.Space)
-            _spaceHeld = held;
+        if (held)
+            _held.Add(key);
         else
-            _backHeld = held;
+            _held.Remove(key);
     }
+
+    /// <summary>Text the next frame reports as typed.</summary>
+    public void Type(string text) => _typed.Append(text);
+
+    /// <summary>Wheel notches the next frame reports (positive scrolls up).</summary>
+    public void Wheel(float notches) => _wheel += notches;
 
     /// <summary>Touches the next frame reports (once).</summary>
     public void AddTouch(Touch touch) => _touches.Add(touch);
@@ -64,14 +72,28 @@ public sealed class ScriptedInputSource : IInputSource
         sample.PointerPressed = _pressNext;
         sample.PointerReleased = _releaseNext;
         sample.PointerHeld = _pointerHeld;
-        sample.SpacePressed = _spaceNext;
-        sample.SpaceHeld = _spaceHeld || _spaceNext;
-        sample.BackPressed = _backNext;
-        sample.BackHeld = _backHeld || _backNext;
+        foreach (var k in _held)
+            sample.SetHeld(k, true);
+        foreach (var k in _pressNextKeys)
+        {
+            sample.SetPressed(k, true);
+            sample.SetHeld(k, true);
+        }
+        foreach (var k in _repeatNextKeys)
+        {
+            sample.SetRepeated(k, true);
+            sample.SetHeld(k, true);
+        }
         sample.Touches.AddRange(_touches);
+        sample.TypedText.Append(_typed);
+        sample.WheelDelta = _wheel;
 
         _touches.Clear();
-        _pressNext = _releaseNext = _spaceNext = _backNext = false;
+        _pressNextKeys.Clear();
+        _repeatNextKeys.Clear();
+        _typed.Clear();
+        _wheel = 0;
+        _pressNext = _releaseNext = false;
         if (_releaseAfterNext)
         {
             _releaseAfterNext = false;

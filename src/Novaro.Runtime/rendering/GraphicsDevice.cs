@@ -8,6 +8,9 @@ public static class GraphicsDevice
     private static int _maxTextureSize;
     private static readonly Dictionary<RenderTextureFormat, bool> RenderFormats = new();
 
+    /// <summary>What kind of GL the window draws with: this runtime opens desktop OpenGL (never OpenGL ES).</summary>
+    public static GraphicsDeviceKind Kind => GraphicsDeviceKind.DesktopOpenGL;
+
     /// <summary>The largest texture side the driver accepts, in pixels.</summary>
     public static int MaxTextureSize
     {

@@ -37,6 +37,8 @@ public class Texture
     }
 
     /// <summary>The object name (resource textures carry their resource path).</summary>
+    private bool _rgb24;
+
     public string Name { get; set; }
 
     /// <summary>Width in pixels, after any reduction.</summary>
@@ -235,6 +237,56 @@ public class Texture
             Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, p);
         if (_pixels != null)
             _pixels = rgba;
+    }
+
+    /// <summary>
+    /// A w × h texture kept as RGB on the GPU (no alpha), for pictures that arrive as RGB24 every frame
+    /// (video): <see cref="UpdateRgb24BottomFirst"/> then fills it with one raw copy. Its pixels start black.
+    /// </summary>
+    public static unsafe Texture? CreateRgb24(int width, int height)
+    {
+        GraphicsContext.EnsureThread();
+        if (!CheckSize(width, height, "Texture"))
+            return null;
+        Rlgl.DrawRenderBatchActive();
+        Gl.SetUnpackAlignment(1);
+        var black = new byte[width * height * 3];
+        uint id;
+        fixed (byte* p = black)
+            id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8, 1);
+        if (id == 0)
+        {
+            Log.Error($"Texture: the driver refused a {width} × {height} RGB texture");
+            return null;
+        }
+
+        var texture = new Texture(id, width, height, "") { _rgb24 = true };
+        texture.ApplySampling();
+        return texture;
+    }
+
+    /// <summary>
+    /// Replaces every pixel of a <see cref="CreateRgb24"/> texture from RGB24 rows that run bottom first,
+    /// the order the GPU keeps, so the bytes go up unconverted and unflipped.
+    /// </summary>
+    public unsafe void UpdateRgb24BottomFirst(ReadOnlySpan<byte> data)
+    {
+        GraphicsContext.EnsureThread();
+        if (IsDestroyed || Id == 0)
+            return;
+        if (!_rgb24)
+            throw new InvalidOperationException($"Texture '{Name}' was not made by CreateRgb24.");
+        var needed = Width * Height * 3;
+        if (data.Length < needed)
+        {
+            Log.Error($"Texture: {data.Length} bytes to update '{Name}' ({Width} × {Height} RGB), {needed} needed");
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Gl.SetUnpackAlignment(1);
+        fixed (byte* p = data)
+            Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8, p);
     }
 
     /// <summary>Frees the GPU texture; safe to call twice. Built-in textures are left alone.</summary>

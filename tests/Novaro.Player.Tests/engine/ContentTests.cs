@@ -320,7 +320,7 @@ public sealed class ContentTests
     [Theory]
     [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 6)]
     [InlineData("ep1/ch2.bin", "episode end end-ep1", 5)]
-    [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 2)]
+    [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 6)]
     [InlineData("ep2/ch2.bin", "episode end end-ep2", 3)]
     public void SampleChaptersPlayToTheirEnds(string path, string end, int lines)
     {
@@ -328,10 +328,17 @@ public sealed class ContentTests
         Novaro.Player.Resources.ResProvider.Provider = new Novaro.Player.Resources.FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter(path, c => chapter = c);
+        var minigames = new EngineObject("qte", h.Root).AddComponent<QTE>();
         h.Start(chapter!);
-        for (var i = 0; i < 40 && !h.Listener.Events.Contains(end); i++)
+        for (var i = 0; i < 400 && !h.Listener.Events.Contains(end); i++)
         {
-            if (h.View.Questions.Count > 0)
+            if (minigames.Game is not null)
+            {
+                // A reader pressing as fast as the games ask: every count reached, every mark hit.
+                h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+                h.Host.StepFrames(2);
+            }
+            else if (h.View.Questions.Count > 0)
             {
                 h.View.Questions[0].Pick(); // always the first option
                 h.Host.StepFrames(3);
@@ -369,5 +376,58 @@ public sealed class ContentTests
         {
             ExternalLinks.Opener = previous;
         }
+    }
+}
+
+[Collection(SerialCollection.Name)]
+public sealed class ContentKeyTests
+{
+    [Fact]
+    public void SpaceCompletesThenAdvancesAsAClickDoes()
+    {
+        using var h = new ContentHarness();
+        h.View.RevealAtOnce = false;
+        h.Start(Chapter("c", State("s", Line("a", "one"), Line("b", "two"))));
+
+        Press(h);
+        Assert.Single(h.View.Lines);
+        Assert.Equal("complete", h.View.Calls.Last(c => c == "complete" || c.StartsWith("text", StringComparison.Ordinal)));
+        Press(h);
+        Assert.Equal(["text : one", "text : two"], h.View.Lines);
+
+        // Auto mode: the key only turns it off, as a tap would.
+        h.Module.SetMode(true);
+        Press(h);
+        Assert.False(h.Module.AutoMode);
+    }
+
+    [Fact]
+    public void SpaceIsIgnoredWhileChoicesShowAndAlongsideATap()
+    {
+        using var h = new ContentHarness();
+        h.View.RevealAtOnce = false;
+        h.Start(Chapter("c",
+            State("s", Line("a", "one"), new Choice { id = "q", text = "go", nextID = "t" }),
+            State("t", Line("c", "three"))));
+
+        // A click and a key in one frame act once: the line completes, the story stays.
+        h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+        h.Host.Input.Tap(new System.Numerics.Vector2(10, 10));
+        h.Host.StepFrames(3);
+        Assert.Contains("complete", h.View.Calls);
+        Assert.Empty(h.View.Questions);
+
+        Press(h);
+        Assert.Single(h.View.Questions);
+        for (var i = 0; i < 5; i++)
+            Press(h);
+        Assert.Single(h.View.Lines);
+        Assert.Single(h.View.Questions);
+    }
+
+    private static void Press(ContentHarness h)
+    {
+        h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+        h.Host.StepFrames(3);
     }
 }

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Novaro.Runtime.Input;
+
+namespace Novaro.Desktop;
+
+/// <summary>
+/// Input read from a file and merged into the window's, frame by frame, so a run meets the same story
+/// moment every time. One event a line, led by the frame it happens in (1 is the first frame):
+/// <code>
+/// 30 click 360 200      # press at stage pixels (x, y from the lower left) in frame 30, release in frame 31
+/// 45 key enter          # a key press: any key name (space, enter, tab, up, back or escape, ...)
+/// 50 text "Привет"      # typed text
+/// 60 wheel -2           # wheel notches (positive scrolls up)
+/// </code>
+/// Blank lines and text after "#" are ignored. Once a click is scripted, the pointer stays where the script put it.
+/// </summary>
+public sealed class InputScript : IInputSource
+{
+    private readonly Dictionary<int, List<Action<InputSample>>> _events = [];
+    private readonly HashSet<int> _releases = [];
+    private Vector2? _pointer;
+    private int _frame;
+
+    private InputScript() { }
+
+    /// <summary>The number of events read.</summary>
+    public int EventCount { get; private set; }
+
+    /// <summary>Reads a script; answers null and an error naming the line when it is wrong.</summary>
+    public static (InputScript? Script, string? Error) Parse(string text)
+    {
+        var script = new InputScript();
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            var quote = line.IndexOf('"');
+            var hash = line.IndexOf('#');
+            if (hash >= 0 && (quote < 0 || hash < quote))
+                line = line[..hash].Trim();
+            if (line.Length == 0)
+                continue;
+            var error = script.ParseLine(line);
+            if (error is not null)
+                return (null, $"Input script line {n + 1}: {error}");
+        }
+        return (script, null);
+    }
+
+    public static (InputScript? Script, string? Error) Load(string path)
+    {
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"The input script \"{path}\" can't be read: {ex.Message}");
+        }
+    }
+
+    private string? ParseLine(string line)
+    {
+        var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            return "expected a frame number (1 or more) and an event";
+        var rest = parts.Length > 2 ? parts[2].Trim() : "";
+        switch (parts[1].ToLowerInvariant())
+        {
+            case "click":
+            {
+                var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y))
+                    return "click needs X and Y in stage pixels";
+                var at = new Vector2(x, y);
+                Add(frame, s =>
+                {
+                    _pointer = at;
+                    s.PointerPressed = s.PointerHeld = true;
+                });
+                _releases.Add(frame + 1);
+                break;
+            }
+            case "key":
+            {
+                if (!TryKey(rest, out var key))
+                    return $"unknown key \"{rest}\"";
+                Add(frame, s =>
+                {
+                    s.SetPressed(key, true);
+                    s.SetHeld(key, true);
+                });
+                break;
+            }
+            case "text":
+            {
+                if (rest.Length < 2 || rest[0] != '"' || rest[^1] != '"')
+                    return "text needs its characters in double quotes";
+                var typed = rest[1..^1];
+                Add(frame, s => s.TypedText.Append(typed));
+                break;
+            }
+            case "wheel":
+            {
+                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches))
+                    return "wheel needs a number of notches";
+                Add(frame, s => s.WheelDelta += notches);
+                break;
+            }
+            default:
+                return $"unknown event \"{parts[1]}\" (click, key, text or wheel)";
+        }
+        EventCount++;
+        return null;
+    }
+
+    private static bool TryKey(string name, out Key key)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "escape" or "esc":
+                key = Key.Back;
+                return true;
+            case "return":
+                key = Key.Enter;
+                return true;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
+    }
+
+    private void Add(int frame, Action<InputSample> action)
+    {
+        if (!_events.TryGetValue(frame, out var list))
+            _events[frame] = list = [];
+        list.Add(action);
+    }
+
+    /// <summary>Adds this frame's events to what the window reported.</summary>
+    public void Sample(InputSample sample)
+    {
+        _frame++;
+        if (_events.TryGetValue(_frame, out var list))
+            foreach (var e in list)
+                e(sample);
+        if (_releases.Contains(_frame))
+            sample.PointerReleased = true;
+        if (_pointer is { } p)
+            sample.PointerPosition = p;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Novaro.Runtime.Rendering;
+
+/// <summary>The family of the graphics API a device draws with.</summary>
+public enum GraphicsDeviceKind
+{
+    DesktopOpenGL,
+    OpenGLES,
+}
