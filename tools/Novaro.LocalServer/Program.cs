@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Novaro.LocalServer;
 
 /// <summary>
-/// Runs a server by hand on 127.0.0.1 until Ctrl+C or SIGTERM:
+/// Runs a server by hand on 127.0.0.1 until Ctrl+C or SIGTERM (exit codes 130 and 143); a port
+/// already in use is one error line and exit 1.
 /// "Novaro.LocalServer --data DIR [--story FOLDER] [--port N]" runs the game server (the client
 /// secret from NOVARO_CLIENT_SECRET, else a random one kept in DIR/client-secret);
 /// "Novaro.LocalServer --root FOLDER [--port N]" only serves the folder under "/content".
@@ -42,15 +44,27 @@ public static class Program
 
         if (root == null || !Directory.Exists(root))
         {
-            Console.Error.WriteLine(Usage + "\n(the folder must exist)");
+            Console.Error.WriteLine(Usage + " (the folder must exist)");
             return 2;
         }
 
         var content = new ContentService(root);
-        using var server = LoopbackServer.Start(port, content);
-        Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.UrlOf(content, ""));
-        WaitForCtrlC();
-        return 0;
+        LoopbackServer server;
+        try
+        {
+            server = LoopbackServer.Start(port, content);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("The server did not start: " + e.Message);
+            return 1;
+        }
+
+        using (server)
+        {
+            Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.UrlOf(content, ""));
+            return WaitForSignal();
+        }
     }
 
     private static int RunGameServer(string data, string story, int port)
@@ -62,7 +76,7 @@ public static class Program
             if (secretFile != null)
                 Console.WriteLine("Client secret: " + secretFile);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("The client secret cannot be kept: " + e.Message);
             return 1;
@@ -78,6 +92,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("The server did not start: " + e.Message);
+            return 1;
+        }
 
         using (server)
         {
@@ -85,10 +104,8 @@ public static class Program
             Console.WriteLine("API: " + server.ApiUrl);
             Console.WriteLine("Content: " + server.ContentBaseUrl);
             Console.WriteLine("Data: " + server.Store.Path);
-            WaitForCtrlC();
+            return WaitForSignal();
         }
-
-        return 0;
     }
 
     /// <summary>
@@ -123,21 +140,21 @@ public static class Program
         return secret;
     }
 
-    private static void WaitForCtrlC()
+    /// <summary>Waits for SIGINT or SIGTERM and gives the shell's exit code for it (130 or 143).</summary>
+    private static int WaitForSignal()
     {
+        var exitCode = 0;
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
+            exitCode = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
             stop.Set();
-        };
-        // A service manager stops the server with SIGTERM: stop the same way, closing the store.
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-            {
-                context.Cancel = true;
-                stop.Set();
-            });
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         stop.Wait();
+        return exitCode;
     }
 }

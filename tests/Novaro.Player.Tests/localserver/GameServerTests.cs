@@ -286,7 +286,7 @@ public sealed class GameServerTests
     private static IEnumerable<string> NamedFiles(string sourceFile)
     {
         var text = File.ReadAllText(sourceFile);
-        return System.Text.RegularExpressions.Regex.Matches(text, "\"((?:images|particles)/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct();
+        return System.Text.RegularExpressions.Regex.Matches(text, "\"((?:images|particles|spine|video)/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct();
     }
 
     [Fact]
