@@ -298,8 +298,11 @@ public sealed class AnalyticsManager : IAnalyticsSource
         }
     }
 
+    /// <summary>Reports a purchase the store delivered, its amount read from the store's price text.</summary>
+    public void LogPurchase(StoreProduct product) => LogPurchase(PurchaseReport.From(product));
+
     /// <summary>Reports a delivered purchase to attribution, the analytics service (when ready) and the social SDK, each on its own.</summary>
-    public void LogPurchase(StoreProduct product)
+    public void LogPurchase(PurchaseReport product)
     {
         ArgumentNullException.ThrowIfNull(product);
         var revenue = product.LocalizedPrice.ToString("0.##", CultureInfo.InvariantCulture);

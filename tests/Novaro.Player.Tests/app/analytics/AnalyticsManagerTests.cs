@@ -271,8 +271,8 @@ public sealed class AnalyticsManagerTests : IDisposable
 
         manager.LogChapterCompleted("12");
         manager.LogChapterMilestone(5);
-        manager.LogPurchase(new StoreProduct("EUR", 12.50m, "Rubies", "t-1"));
-        manager.LogPurchase(new StoreProduct("EUR", 3.00m, "Rubies", "t-2"));
+        manager.LogPurchase(new PurchaseReport("EUR", 12.50m, "Rubies", "t-1"));
+        manager.LogPurchase(new StoreProduct("p", "3.00 EUR", "EUR", "Rubies", TransactionId: "t-2"));
         Assert.Contains(_services.Calls, c => c.Service == "attribution" && c.Name == "g_chapter_completed" && c["chapterid"] == "12");
         Assert.Contains(_services.Calls, c => c.Service == "attribution" && c.Name == "g_chapter5_completed");
         Assert.Equal(["12.5", "3"], _services.Calls.Where(c => c.Service == "attribution" && c.Name == AnalyticsManager.PurchaseEvent).Select(c => c["revenue"]));
@@ -295,7 +295,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         var other = new AnalyticsManager(new AnalyticsServices(failing, _services, _services, null, null));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("start down", StringComparison.Ordinal));
         other.LogLogin();
-        other.LogPurchase(new StoreProduct("USD", 1m, "x", "t"));
+        other.LogPurchase(new PurchaseReport("USD", 1m, "x", "t"));
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "events down"));
         Assert.Contains(_services.Calls, c => c.Service == "analytics" && c.Name == AnalyticsManager.PurchaseEvent);
     }
