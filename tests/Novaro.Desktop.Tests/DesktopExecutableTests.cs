@@ -163,6 +163,43 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAServerConfigTheLocalGameServerStartsAndItsSecretStaysOutOfTheLog()
+    {
+        var (code, output) = RunPlayer(["--frames", "3", "--story", SampleStory()]);
+        Assert.True(code == 0, output);
+        Assert.Matches(@"Local game server at http://127\.0\.0\.1:\d+/", output);
+        Assert.True(Directory.Exists(Path.Combine(_folder, "data", ServerSetup.DataFolderName)), output);
+        Assert.DoesNotContain("secret", output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void AServerConfigOthersCanReadIsRefusedNamingItsMode()
+    {
+        var config = Path.Combine(_folder, "server.json");
+        File.WriteAllText(config, """{ "apiUrl": "https://example.org/api", "clientSecret": "s3cr3t-value" }""");
+        if (OperatingSystem.IsWindows())
+            return;
+        File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var (code, output) = RunPlayer(["--frames", "1", "--server-config", config]);
+        Assert.True(code == 1, output);
+        Assert.Contains($"\"{config}\" has mode 0644", output);
+        Assert.DoesNotContain("s3cr3t-value", output);
+        Assert.DoesNotContain("Window open", output);
+    }
+
+    private static string SampleStory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "story", "data");
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("samples/story/data");
+    }
+
+    [Fact]
     public void AWrongArgumentExitsWithUsage()
     {
         var (code, output) = RunPlayer(["--frames", "zero"]);
