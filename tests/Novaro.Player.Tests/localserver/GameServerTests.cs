@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Xml.Linq;
 using Novaro.LocalServer;
+using Novaro.Player.App;
 using Novaro.Player.Codecs;
 using F = Novaro.Player.Tests.Local.GameServerFixture;
 
@@ -133,16 +134,28 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public void AStorePurchaseIsCreditedOncePerTransaction()
+    public void EachProductOfTheStoreStandInIsCreditedOncePerTransaction()
     {
         using var f = new GameServerFixture();
         var token = f.Token("device-1");
-        var product = GameRules.ShopProducts[1];
-        Assert.True(f.Server.DeliverStorePurchase("device-1", "t-1", product.productId!));
-        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-1", product.productId!));
-        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-2", "no.such.product"));
-        Assert.False(f.Server.DeliverStorePurchase("nobody", "t-3", product.productId!));
-        Assert.Equal(GameRules.StartRubies + product.amount + product.bonus, f.Status(token).ruby);
+        var (rubies, tickets) = (GameRules.StartRubies, GameRules.StartTickets);
+        // The stand-in tells the server of a buy by its transaction and product id, as its delivery hook passes them.
+        foreach (var (id, price, _) in SimulatedStore.SampleProducts)
+        {
+            var product = Assert.Single(GameRules.ShopProducts, p => p.productId == id);
+            Assert.Equal(price, product.price);
+            Assert.True(f.Server.DeliverStorePurchase("device-1", "t-" + id, id));
+            Assert.False(f.Server.DeliverStorePurchase("device-1", "t-" + id, id));
+            if (product.assetGroup == AssetGroup.Ruby)
+                rubies += product.amount + product.bonus;
+            else
+                tickets += product.amount + product.bonus;
+        }
+
+        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-x", "no.such.product"));
+        Assert.False(f.Server.DeliverStorePurchase("nobody", "t-y", SimulatedStore.SampleProducts[0].Id));
+        var status = f.Status(token);
+        Assert.Equal((rubies, tickets), (status.ruby, status.ticket));
     }
 
     [Fact]
