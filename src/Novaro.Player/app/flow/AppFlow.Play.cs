@@ -1,0 +1,504 @@
+using System.Collections;
+using System.Globalization;
+using Novaro.Player.Engine;
+using Novaro.Player.Engine.Binary;
+using Novaro.Player.Resources;
+using Novaro.Player.Scene;
+using Novaro.Player.Server;
+using Novaro.Player.UI.InGame;
+using Novaro.Player.UI.Menus;
+using Novaro.Player.UI.Text;
+using Novaro.Runtime.Logging;
+using Novaro.Runtime.Routines;
+using StoryDrama = Novaro.Player.Engine.DramaData;
+using StoryEngine = Novaro.Player.Engine.Engine;
+
+namespace Novaro.Player.App.Flow;
+
+public sealed partial class AppFlow
+{
+    private Action? _onSetupFinished;
+
+    // ---- play ----
+
+    /// <summary>Sets up and starts play of the local save's chapter.</summary>
+    public void Play(WebResProvider provider, StoryDrama drama, string? language)
+    {
+        IsPlaying = false;
+        var landscape = _options.IsLandscapeScreen?.Invoke() ?? false;
+        ApplyOrientation(landscape ? StoryDrama.Orientation.Landscape : drama.orientation);
+        var save = _localSave?.GetSaveData() ?? new SaveData();
+        _menus?.SetSelectedSeason(save.episodeId);
+        var chapterInfo = FindChapterOrFirst(drama, save);
+        ChapterInfo = chapterInfo;
+        if (chapterInfo is null)
+        {
+            ShowError("chapter data load error", () => Play(provider, drama, language));
+            return;
+        }
+
+        var backlog = new BacklogModule { JpMode = StorySession.IsJpTextMode() };
+        StoryEngine.RegisterModule(backlog, true, 0);
+        backlog.Read(BacklogModule.PathFor(language, EpisodeIndex(drama, save.episodeId)));
+        Backlog = backlog;
+        _playStarted = true;
+
+        void Retry() => Play(provider, drama, language);
+        string? scenePath = null;
+        chapterInfo.modules?.TryGetValue(SceneModuleKey, out scenePath);
+        void LoadChapter() => StoryDataLoader.LoadChapter(chapterInfo.path, chapter =>
+        {
+            if (chapter is null)
+            {
+                ShowError("chapter data load error", Retry);
+                return;
+            }
+            StoryEngine.SetChapter(chapter, () => OnChapterSet(provider, drama, language, backlog));
+        });
+
+        if (string.IsNullOrEmpty(scenePath))
+        {
+            // Nothing could ever load a scene that isn't named, so a retry would fail for good.
+            Log.Warning($"The chapter \"{chapterInfo.id}\" names no scene; it plays on an empty one.");
+            Scene2D.SetLayers([]);
+            Scene2D.SetDescriptions([], null);
+            LoadChapter();
+            return;
+        }
+        SceneDataLoader.LoadScene2DData(scenePath, scene =>
+        {
+            if (scene is null)
+            {
+                ShowError("scene data load error", Retry);
+                return;
+            }
+            Scene2D.SetSceneSize(scene.width, scene.height);
+            Scene2D.SetLayers(scene.layers);
+            Scene2D.SetDescriptions(scene.descriptions, null);
+            LoadChapter();
+        });
+    }
+
+    /// <summary>The episode's position in the story counted from 0; an unknown episode counts as the first.</summary>
+    private static int EpisodeIndex(StoryDrama drama, string? episodeId)
+    {
+        var episodes = drama.episodes ?? [];
+        for (int i = 0; i < episodes.Length; i++)
+        {
+            if (episodes[i]?.id == episodeId)
+                return i;
+        }
+        return 0;
+    }
+
+    private void OnChapterSet(WebResProvider provider, StoryDrama drama, string? language, BacklogModule backlog)
+    {
+        var localSave = _localSave!;
+        var save = localSave.GetSaveData() ?? new SaveData();
+        if (save.variables is { } variables)
+        {
+            var live = StoryEngine.GetVariables();
+            foreach (var (key, value) in variables)
+                live[key] = value;
+        }
+        UpdatePlayerName(string.IsNullOrEmpty(save.nickName) ? drama.defaultPlayerName : save.nickName);
+        if (!StoryEngine.HasState(save.commandId))
+        {
+            localSave.SetCommandId(null, false, () =>
+            {
+                backlog.Clear();
+                backlog.Write();
+            });
+        }
+
+        StorySession.Init(drama, () => UploadSave(null, true), () => Reload(provider, drama, language), _client, _menus!, localSave, backlog,
+            status => SetUserStatus(status, null), ShowError);
+        SetupNickname(drama, () =>
+        {
+            void LoadGame() => StoryEngine.Load(localSave.GetSaveData()?.commandId, () =>
+            {
+                LoadingUI.SetVisible(false);
+                IsPlaying = true;
+                Playing?.Invoke();
+            });
+
+            if (!string.IsNullOrEmpty(localSave.GetSaveData()?.nickName))
+            {
+                LoadingUI.SetVisible(false);
+                var slot = _hasPlayed ? BannerSlot.Start : BannerSlot.Launch;
+                if (_menus is { } menus)
+                    menus.ShowAd(slot, _ => LoadGame());
+                else
+                    LoadGame();
+            }
+            else
+                LoadGame();
+            _hasPlayed = true;
+        });
+    }
+
+    /// <summary>
+    /// A chapter change asked for from inside the story player's update (a jump, an end's next step, a
+    /// restart): the reset and reload run at the next frame, outside the module that asked.
+    /// </summary>
+    private void Reload(WebResProvider provider, StoryDrama drama, string? language) => NextFrame(() =>
+    {
+        _menus?.CloseAll();
+        StoryEngine.Reset();
+        IsPlaying = false;
+        var save = _localSave?.GetSaveData();
+        LoadResources(provider, FindChapterOrFirst(drama, save), () => Play(provider, drama, language));
+    });
+
+    private void UpdatePlayerName(string? name)
+    {
+        StoryEngine.GetVariables()[LocalSaveStore.PlayerVariable] = name ?? "";
+        if (_menus is { } menus)
+            menus.UserName = name;
+    }
+
+    private void SetupNickname(StoryDrama drama, Action onSetupFinished)
+    {
+        var localSave = _localSave!;
+        if (_menus is { } menus)
+        {
+            menus.OnNameEntered = entered =>
+            {
+                var save = localSave.GetSaveData();
+                if (save is null)
+                    return;
+                var name = CutName(entered);
+                if (string.IsNullOrEmpty(name))
+                {
+                    if (string.IsNullOrEmpty(save.nickName))
+                    {
+                        save.nickName = drama.defaultPlayerName;
+                        localSave.WriteSave();
+                    }
+                }
+                else if (name != save.nickName)
+                {
+                    save.nickName = name;
+                    localSave.WriteSave();
+                }
+                UpdatePlayerName(save.nickName);
+                var finished = _onSetupFinished;
+                _onSetupFinished = null;
+                finished?.Invoke();
+            };
+        }
+
+        if (string.IsNullOrEmpty(localSave.GetSaveData()?.nickName) && _menus is { } ask)
+        {
+            _onSetupFinished = onSetupFinished;
+            ask.UserName = drama.defaultPlayerName;
+            LoadingUI.SetVisible(false);
+            ask.AskUserName(false);
+            return;
+        }
+        _onSetupFinished = null;
+        onSetupFinished();
+    }
+
+    /// <summary>The entered name, trimmed and cut to the server's longest name.</summary>
+    private string? CutName(string? name)
+    {
+        name = name?.Trim();
+        int max = Math.Max(1, _constants.MaxNameSize);
+        if (name is not null && name.Length > max)
+            name = name[..max];
+        return name;
+    }
+
+    // ---- uploads ----
+
+    /// <summary>
+    /// Sends the local progress when it changed since the last accepted upload; <paramref name="onFinished"/>
+    /// runs in every outcome, and a failure is shown only with <paramref name="showNetworkError"/>.
+    /// </summary>
+    public void UploadSave(Action? onFinished, bool showNetworkError)
+    {
+        var store = _localSave;
+        var save = store?.GetSaveData();
+        if (store is null || save is null || string.IsNullOrEmpty(save.nickName) || !_playStarted)
+        {
+            onFinished?.Invoke();
+            return;
+        }
+        if (save.Compare(_lastUploadedSave))
+        {
+            onFinished?.Invoke();
+            return;
+        }
+        var sent = Copy(save);
+        _client.SaveGameProgress(save, reply =>
+        {
+            // The reader may have gone on while the upload was in flight: the reply then is older than the
+            // local position, which stays.
+            var current = store.GetSaveData();
+            if (sent is not null && (current is null || current.Compare(sent)))
+                store.ReplaceSaveData(reply);
+            else
+                store.WriteSave();
+            _lastUploadTime = _options.Loop.Time.Now;
+            if (sent is not null)
+                _lastUploadedSave = sent;
+            onFinished?.Invoke();
+        }, e =>
+        {
+            if (showNetworkError)
+                ShowError(e, onFinished);
+            else
+                onFinished?.Invoke();
+        });
+    }
+
+    /// <summary>A deep copy through the stored form; null when it can't be made.</summary>
+    private static SaveData? Copy(SaveData save)
+    {
+        try
+        {
+            var bytes = BinarySerializer.Serialize(save, new BinarySerializer.Options { Compression = BinarySerializer.Compression.None });
+            return bytes is null ? null : BinarySerializer.Deserialize<SaveData>(bytes, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("The uploaded save could not be copied: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes at once what waits for a timer: the debounced position, the settings and analytics.</summary>
+    public void FlushPendingWrites()
+    {
+        if (_localSave is { WriteTimer: > 0 } store)
+            store.WriteSave();
+        if (_writeSettingsRoutine is { IsDone: false } routine)
+        {
+            RoutineRunner.Stop(routine);
+            _writeSettingsRoutine = null;
+            _settings?.Write();
+        }
+        if (_analytics is { WritePending: true } analytics)
+            analytics.Write();
+    }
+
+    public void ProcessApplicationPause(bool paused)
+    {
+        string? final;
+        if (_localSave is not null)
+        {
+            CrashReportMetadata.SetSuspend(paused ? "ps" : "us");
+            if (paused)
+            {
+                // The process may end while paused: nothing may wait for a timer.
+                FlushPendingWrites();
+                if ((_options.Loop.Time.Now - _lastUploadTime).TotalSeconds > PauseUploadSeconds)
+                    UploadSave(null, false);
+            }
+            else
+            {
+                _client.GetUserStatus(UpdateRefillTimers, e => Log.Error(e));
+                if (_hasPlayed && !StoryEngine.IsPaused())
+                    _menus?.ShowAd(BannerSlot.Back, _ => StoryEngine.Pause(false));
+            }
+            if (_menus is { } menus)
+                menus.AppPaused = paused;
+            final = "pe";
+        }
+        else
+        {
+            final = "pn";
+        }
+        CrashReportMetadata.SetSuspend(paused ? final : null);
+    }
+
+    public void StepFrame() => _localSave?.StepFrame(_options.Loop.Time.DeltaTime);
+
+    // ---- status and timers ----
+
+    public void SetUserStatus(UserStatus? status, Action? onDone)
+    {
+        if (status is null)
+            return;
+        UpdateRefillTimers(status);
+        _menus?.SetUserStatus(status, onDone);
+    }
+
+    public void UpdateRefillTimers(UserStatus status)
+    {
+        RoutineRunner.Stop(_refillRoutine);
+        _refillRoutine = null;
+        if (status.freeTicketTime > 0)
+        {
+            ScheduleRefillNotice(status.freeTicketTime - UnixNow());
+            _refillRoutine = RoutineRunner.Run(TicketUpdateRoutine(status));
+        }
+    }
+
+    /// <summary>The wait before the next check: a tenth of what is left above 100 seconds, else half a second.</summary>
+    public static double RefillWait(int remaining) => remaining > 100 ? remaining / 10 : 0.5;
+
+    private IEnumerator TicketUpdateRoutine(UserStatus status)
+    {
+        while (true)
+        {
+            int remaining = status.freeTicketTime - UnixNow();
+            if (remaining <= 0)
+            {
+                _refillRoutine = null;
+                _client.RequestTicketRefill(s => SetUserStatus(s, null), _ => { });
+                yield break;
+            }
+            yield return new WaitForSeconds(RefillWait(remaining));
+        }
+    }
+
+    private static void ScheduleRefillNotice(int seconds)
+    {
+        if (seconds < 1)
+            return;
+        LocalNotifications.Cancel(LocalNotifications.TicketRefillId);
+        if (I18NTextRegistry.HasKey("TICKET_REFILL_TITLE") && I18NTextRegistry.HasKey("TICKET_REFILL_MESSAGE"))
+            LocalNotifications.Schedule(LocalNotifications.TicketRefillId, I18NTextRegistry.Translate("TICKET_REFILL_TITLE"),
+                I18NTextRegistry.Translate("TICKET_REFILL_MESSAGE"), seconds);
+    }
+
+    private void ApplyOrientation(StoryDrama.Orientation orientation) => _options.ApplyOrientation?.Invoke(orientation);
+
+    // ---- menus and shop ----
+
+    private void InitUI(LoginData loginData, UserStatus status, ServerConstants constants, LocalUserSettings settings,
+        IReadOnlyList<string> languages, Action onFinished)
+    {
+        var menus = _menus ??= new AppMenus(_analytics is null ? null : new MenuAnalytics(_analytics));
+        SetUserStatus(status, null);
+        menus.Languages = languages;
+        menus.Settings = settings;
+        _client.GetSocialUrls(menus.SetSocialLinks, e => Log.Error(e));
+        _client.GetAdBanners(banners => menus.AdBanners = banners, e => Log.Error(e));
+        menus.ShowLoginBonus(loginData.BonusTicket, loginData.BonusRuby, null);
+        menus.OpenAppWaitSeconds = constants.AppOpenTimeout;
+        StoryEngine.ApplySettings(settings);
+        RoutineRunner.Stop(_writeSettingsRoutine);
+        _writeSettingsRoutine = null;
+        menus.OnSettingsChanged = changed =>
+        {
+            RoutineRunner.Stop(_writeSettingsRoutine);
+            _writeSettingsRoutine = RoutineRunner.Run(WriteSettingsAfter1s(settings));
+            StoryEngine.ApplySettings(changed ?? settings);
+        };
+        menus.OnLanguageChosen = language =>
+        {
+            if (language is null || language == settings.language)
+                return;
+            settings.language = language;
+            settings.Write();
+            menus.CloseAll();
+            StoryEngine.Reset();
+            IsPlaying = false;
+            StartSequence();
+        };
+        menus.OnMenuOpened(() => StoryEngine.Pause(true));
+        menus.OnMenuClosed(byUser =>
+        {
+            if (byUser)
+                menus.ShowAd(BannerSlot.Menu, _ => StoryEngine.Pause(false));
+            else
+                StoryEngine.Pause(false);
+        });
+        menus.OnExit(() =>
+        {
+            FlushPendingWrites();
+            _options.Quit?.Invoke();
+        });
+        if (loginData.AdBonus > 0)
+            menus.SetVideoAdAction(null);
+        onFinished();
+    }
+
+    private IEnumerator WriteSettingsAfter1s(LocalUserSettings settings)
+    {
+        yield return new WaitForSeconds(1);
+        settings.Write();
+        _writeSettingsRoutine = null;
+    }
+
+    private void InitIAP(Action onFinished)
+    {
+        var menus = _menus!;
+        void TryAgainLater() => menus.SetShopProducts(null, shopContinue =>
+        {
+            LoadingUI.SetHudVisible(true);
+            InitIAP(() =>
+            {
+                LoadingUI.SetHudVisible(false);
+                shopContinue();
+            });
+        });
+
+        _client.GetShopProducts((products, offers) =>
+        {
+            var rows = new List<ShopProductEntry>();
+            foreach (var offer in offers)
+            {
+                rows.Add(new ShopProductEntry
+                {
+                    Tab = ShopTab.Exchange,
+                    Currency = offer.Currency == CurrencyKind.Ruby ? ShopCurrency.Ruby : ShopCurrency.Ticket,
+                    Label = offer.Cost.ToString(CultureInfo.InvariantCulture) + " " + ConvertCurrency(offer.CostCurrency),
+                    Amount = offer.Amount,
+                    Action = () => Exchange(offer),
+                });
+            }
+            menus.SetShopProducts(rows, null);
+            onFinished();
+        }, e =>
+        {
+            Log.Error(e);
+            TryAgainLater();
+            onFinished();
+        });
+    }
+
+    public static string ConvertCurrency(CurrencyKind kind) => kind switch
+    {
+        CurrencyKind.Ruby => "ruby",
+        CurrencyKind.Ticket => "ticket",
+        CurrencyKind.Point => "pt",
+        _ => "",
+    };
+
+    private bool _exchangeBusy;
+
+    private void Exchange(ExchangeOffer offer)
+    {
+        var menus = _menus!;
+        if (_exchangeBusy)
+            return;
+        if (offer.CostCurrency == CurrencyKind.Point && !menus.CheckRequiredAssets(0, 0, offer.Cost, null))
+            return;
+        _exchangeBusy = true;
+        LoadingUI.SetHudVisible(true);
+        _client.RequestExchange(offer.Id, status =>
+        {
+            _exchangeBusy = false;
+            LoadingUI.SetHudVisible(false);
+            SetUserStatus(status, null);
+            menus.ShowMessage(null, I18NTextRegistry.Translate("EXCHANGE_COMPLETE"), null);
+        }, _ =>
+        {
+            _exchangeBusy = false;
+            LoadingUI.SetHudVisible(false);
+            menus.ShowMessage(null, I18NTextRegistry.Translate("EXCHANGE_FAILED"), null);
+        });
+    }
+
+    /// <summary>The menus' two analytics calls, made on the app's analytics manager.</summary>
+    private sealed class MenuAnalytics(Analytics.AnalyticsManager analytics) : IMenuAnalytics
+    {
+        public void LogMetric(string key, string[] values) => analytics.LogMetric(key, values);
+
+        public void LogReview(int stars) => analytics.LogReview(stars);
+    }
+}
