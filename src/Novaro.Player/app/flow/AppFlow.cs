@@ -389,7 +389,7 @@ public sealed partial class AppFlow
             for (int i = 0; i < episodes.Length; i++)
             {
                 var episode = episodes[i];
-                var image = string.IsNullOrEmpty(episode?.thumbnail) ? null : thumbnails.Get<TextureResource>(episode.thumbnail)?.Value;
+                var image = string.IsNullOrEmpty(episode?.thumbnail) ? null : thumbnails.Get<Texture>(episode.thumbnail);
                 var name = episode?.name;
                 if (image is null && string.IsNullOrEmpty(name))
                     name = string.Format(CultureInfo.InvariantCulture, "Season {0}", i + 1);
