@@ -219,15 +219,21 @@ public sealed class StorySessionController
             });
         }
 
-        public void OnEpisodeEnd(string? commandId)
-        {
-        }
+        /// <summary>
+        /// The episode's last command: closed like a chapter end, which offers the episode- or story-end menu.
+        /// Doing nothing here would leave the reader at the end with no way on.
+        /// </summary>
+        public void OnEpisodeEnd(string? commandId) => OnChapterEnd(commandId);
 
         public void OnPauseChanged(bool paused) => _ui.SetMenuActive(!paused);
 
         /// <summary>A new save point from the server: it replaces the local one, the backlog empties, and the story reloads from it.</summary>
         private void ChangePosition(SaveData save)
         {
+            // The server learns the name with the next upload; until then its save points carry none, and the
+            // reader would be asked for it again.
+            if (string.IsNullOrEmpty(save.nickName))
+                save.nickName = _save.GetSaveData()?.nickName;
             _save.ReplaceSaveData(save);
             _backlog.Clear();
             _backlog.Write();

@@ -109,8 +109,18 @@ internal sealed class FlowFixture : IDisposable
     public List<string> Opened { get; } = [];
 
     /// <summary>Steps frames until the condition holds, giving replies from the content server time to arrive.</summary>
-    public void StepUntil(Func<bool> condition, string what, int frames = 600) =>
-        Host.StepUntil(condition, frames, what, () => HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(5)));
+    public void StepUntil(Func<bool> condition, string what, int frames = 600)
+    {
+        try
+        {
+            Host.StepUntil(condition, frames, what, () => HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(5)));
+        }
+        catch (TimeoutException e)
+        {
+            // What the server was asked and what was logged tell where the flow stopped.
+            throw new TimeoutException(e.Message + "\nCalls: " + string.Join(", ", Services.Calls) + "\nLog:\n" + string.Join("\n", Log.Messages.Where(m => !m.StartsWith("raylib", StringComparison.Ordinal)).TakeLast(15)) + "\nplaying " + Flow?.IsPlaying + " engine paused " + StoryEngine.IsPaused() + " preparing " + StoryEngine.IsPreparing() + " chapter " + Flow?.ChapterInfo?.id, e);
+        }
+    }
 
     public void Step(int frames = 1)
     {

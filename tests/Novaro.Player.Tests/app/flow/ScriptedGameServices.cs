@@ -284,13 +284,16 @@ internal sealed class ScriptedGameServices : IGameServices
     public void GetLocalProducts(Action<IReadOnlyList<LocalProduct>> onSuccess, Action<string> onFailure)
     {
         Calls.Add("GetLocalProducts");
-        if (_products is null)
+        if (_failOnce.TryGetValue("GetLocalProducts", out var times) && times > 0)
+        {
+            _failOnce["GetLocalProducts"] = times - 1;
+            onFailure("Unable to get local products");
+        }
+        else if (_products is null)
             onFailure("Unable to get local products");
         else
             onSuccess(_products);
     }
-
-    public void ForgetProducts() => _products = null;
 
     public void RequestLocalPurchase(string purchaseId, int count, Action<IReadOnlyList<LocalProduct>, UserStatus> onSuccess, Action<string> onFailure) =>
         Answer("RequestLocalPurchase", purchaseId, onFailure, () =>
