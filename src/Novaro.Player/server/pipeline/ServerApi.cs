@@ -11,7 +11,7 @@ namespace Novaro.Player.Server.Pipeline;
 /// codecs, and handles every failure: maintenance and forced update through their callbacks, the failure
 /// callback otherwise, and an error report to the server for a refused request. Main thread only.
 /// </summary>
-public sealed class ServerApi
+public sealed partial class ServerApi
 {
     private const string HeaderMissingFormat = "Header {0} was not set while was required";
 

@@ -23,14 +23,31 @@ public static class ProtectedStrings
     public const string InterstitialSetting2Name = "InterstitialSetting2";
     public const string GamesServiceClientName = "gamesServiceClient";
     public const string StoreUrlName = "storeUrl";
-    public const string SocialUrlName = "socialUrl";
+    public const string SocialAppPrefixName = "socialAppPrefix";
+    public const string SocialPageUrlName = "socialPageUrl";
+    public const string SocialPageIdName = "socialPageId";
+    public const string PhotoPageUrlName = "photoPageUrl";
+    public const string MicroblogPageUrlName = "microblogPageUrl";
+    public const string SocialPageUrlMaleName = "socialPageUrlMale";
+    public const string SocialPageIdMaleName = "socialPageIdMale";
+    public const string PhotoPageUrlMaleName = "photoPageUrlMale";
+    public const string PhotoAppUrlMaleName = "photoAppUrlMale";
+    public const string MicroblogPageUrlMaleName = "microblogPageUrlMale";
+    public const string MicroblogAppUrlMaleName = "microblogAppUrlMale";
+    public const string SocialPageUrlBlName = "socialPageUrlBl";
+    public const string PhotoPageUrlBlName = "photoPageUrlBl";
+    public const string MicroblogPageUrlBlName = "microblogPageUrlBl";
+    public const string RegionalPageUrlName = "regionalPageUrl";
 
     /// <summary>Every name a settings file may hold; others are refused so a typing slip is not silently ignored.</summary>
     public static readonly FrozenSet<string> Names = new[]
     {
         ApiUrlName, TokenUrlName, ClientSecretName, PackageNameName, AnalyticsSetting1Name, SocialSdkSettingName,
         AdsSetting1Name, AdsSetting2Name, AdsSetting3Name, InterstitialSetting1Name, InterstitialSetting2Name,
-        GamesServiceClientName, StoreUrlName, SocialUrlName,
+        GamesServiceClientName, StoreUrlName, SocialAppPrefixName, SocialPageUrlName, SocialPageIdName, PhotoPageUrlName,
+        MicroblogPageUrlName, SocialPageUrlMaleName, SocialPageIdMaleName, PhotoPageUrlMaleName, PhotoAppUrlMaleName,
+        MicroblogPageUrlMaleName, MicroblogAppUrlMaleName, SocialPageUrlBlName, PhotoPageUrlBlName, MicroblogPageUrlBlName,
+        RegionalPageUrlName,
     }.ToFrozenSet(StringComparer.Ordinal);
 
     private static volatile FrozenDictionary<string, string> _values = FrozenDictionary<string, string>.Empty;
@@ -72,10 +89,8 @@ public static class ProtectedStrings
 
     public static string InterstitialSetting2 => Get(InterstitialSetting2Name);
 
-    /// <summary>The games-service sign-in client id.</summary>
+    /// <summary>The games-service sign-in client id; on the desktop, the player id its stand-in signs in.</summary>
     public static string GamesServiceClient => Get(GamesServiceClientName);
 
     public static string StoreUrl => Get(StoreUrlName);
-
-    public static string SocialUrl => Get(SocialUrlName);
 }
