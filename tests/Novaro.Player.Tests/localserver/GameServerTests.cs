@@ -358,7 +358,7 @@ public sealed class GameServerTests
             var scene = (string)chapter.Attribute("canvas")!;
             Assert.Contains(Path.ChangeExtension(script, ".bin"), assets.Keys);
             Assert.Contains(Path.ChangeExtension(scene, ".bin"), assets.Keys);
-            // Every file the chapter's sources name (pictures, particle bundles) is among its assets.
+            // Every file the chapter's sources name (pictures, particle bundles, sounds) is among its assets.
             foreach (var named in NamedFiles(Path.Combine(source, script)).Concat(NamedFiles(Path.Combine(source, scene))))
                 Assert.True(assets.ContainsKey(named), $"{script}: {named} is not among its assets");
             hashes.UnionWith(assets.Values);
@@ -378,8 +378,12 @@ public sealed class GameServerTests
 
     private static IEnumerable<string> NamedFiles(string sourceFile)
     {
+        // Any file under one of the built story's asset folders (pictures, particles, skeletons, video, audio),
+        // whichever folders it has: the episode folders hold the chapters themselves.
+        var folders = Directory.EnumerateDirectories(F.StoryFolder).Select(Path.GetFileName).Where(n => !n!.StartsWith("ep", StringComparison.Ordinal));
+        var pattern = "\"((?:" + string.Join('|', folders.Select(n => System.Text.RegularExpressions.Regex.Escape(n!))) + ")/[^\"]+)\"";
         var text = File.ReadAllText(sourceFile);
-        return System.Text.RegularExpressions.Regex.Matches(text, "\"((?:images|particles|spine|video)/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct();
+        return System.Text.RegularExpressions.Regex.Matches(text, pattern).Select(m => m.Groups[1].Value).Distinct();
     }
 
     [Fact]
