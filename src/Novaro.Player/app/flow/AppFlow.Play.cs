@@ -204,7 +204,7 @@ public sealed partial class AppFlow
     private string? CutName(string? name)
     {
         name = name?.Trim();
-        int max = Math.Max(1, _constants.MaxNameSize);
+        int max = Math.Max(1, _constants.maxNameSize);
         if (name is not null && name.Length > max)
             name = name[..max];
         return name;
@@ -377,8 +377,8 @@ public sealed partial class AppFlow
         menus.Settings = settings;
         _client.GetSocialUrls(menus.SetSocialLinks, e => Log.Error(e));
         _client.GetAdBanners(banners => menus.AdBanners = banners, e => Log.Error(e));
-        menus.ShowLoginBonus(loginData.BonusTicket, loginData.BonusRuby, null);
-        menus.OpenAppWaitSeconds = constants.AppOpenTimeout;
+        menus.ShowLoginBonus(loginData.bonusTicket, loginData.bonusRuby, null);
+        menus.OpenAppWaitSeconds = constants.appOpenTimeout;
         StoryEngine.ApplySettings(settings);
         RoutineRunner.Stop(_writeSettingsRoutine);
         _writeSettingsRoutine = null;
@@ -412,7 +412,7 @@ public sealed partial class AppFlow
             FlushPendingWrites();
             _options.Quit?.Invoke();
         });
-        if (loginData.AdBonus > 0)
+        if (loginData.adBonus > 0)
             menus.SetVideoAdAction(null);
         onFinished();
     }

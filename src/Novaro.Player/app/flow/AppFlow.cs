@@ -296,8 +296,9 @@ public sealed partial class AppFlow
         var dataRoot = Path.Combine(_options.DataFolder, "data");
         LocalCache = Path.Combine(dataRoot, segment);
         MoveLegacyCache(segment, LocalCache);
-        _client.DownloadResourcesList(entries =>
+        _client.DownloadResourcesList(list =>
         {
+            var entries = list.Select(e => new WebResEntry { name = e.name ?? "", hash = e.hash ?? "", url = e.url ?? "", encryptionKey = e.key ?? "", sizeKb = e.size });
             var provider = new WebResProvider(entries, true, LocalCache, null);
             provider.CleanCache(null);
             ResProvider.Provider = provider;

@@ -1,4 +1,3 @@
-using Novaro.Player.Resources;
 using Novaro.Player.Server;
 using StoryDrama = Novaro.Player.Engine.DramaData;
 
@@ -32,7 +31,7 @@ public interface IGameServices
 
     void Login(string? userName, string packageName, string? referrer, Action<LoginResult> onSuccess, Action<string> onFailure);
 
-    void DownloadResourcesList(Action<IReadOnlyList<WebResEntry>> onSuccess, Action<string> onFailure);
+    void DownloadResourcesList(Action<IReadOnlyList<ResourceEntry>> onSuccess, Action<string> onFailure);
 
     void GetSocialUrls(Action<SocialUrls> onSuccess, Action<string> onFailure);
 
@@ -76,27 +75,6 @@ public interface IGameServices
 
 /// <summary>What a login gives the flow: the story, the server's constants, the login's data and the status.</summary>
 public sealed record LoginResult(StoryDrama Drama, ServerConstants Constants, LoginData LoginData, UserStatus Status);
-
-/// <summary>The server's settings the flow reads.</summary>
-public sealed record ServerConstants
-{
-    /// <summary>Seconds the menus wait for another app to open before they open its web address.</summary>
-    public float AppOpenTimeout { get; init; } = 1;
-
-    /// <summary>The longest name a reader may enter.</summary>
-    public int MaxNameSize { get; init; } = 10;
-}
-
-/// <summary>The login's bonuses and features.</summary>
-public sealed record LoginData
-{
-    public int BonusTicket { get; init; }
-
-    public int BonusRuby { get; init; }
-
-    /// <summary>Rubies of the rewarded-video bonus; 0 turns the video button off.</summary>
-    public int AdBonus { get; init; }
-}
 
 /// <summary>The bonus of a closed chapter.</summary>
 public sealed record ChapterReward(int Ticket, int Ruby);

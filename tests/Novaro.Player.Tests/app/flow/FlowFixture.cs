@@ -46,7 +46,7 @@ internal sealed class FlowFixture : IDisposable
         _server = LoopbackServer.Start(0, Content);
         var baseUrl = _server.UrlOf(Content, "");
         var entries = _package.Files.Select(f => _package.RecordOf(f, baseUrl))
-            .Zip(_package.Files, (r, f) => new WebResEntry { name = f.Path, hash = r.hash ?? "", url = r.url ?? "", encryptionKey = "", sizeKb = r.sizeKb })
+            .Zip(_package.Files, (r, f) => new Novaro.Player.Server.ResourceEntry { name = f.Path, hash = r.hash, url = r.url, key = "", size = r.sizeKb })
             .ToList();
         Services = services ?? new ScriptedGameServices(_package.Drama, entries);
         Services.Resources = entries;

@@ -25,7 +25,7 @@ internal sealed class ScriptedGameServices : IGameServices
     private IReadOnlyDictionary<string, string?>? _cachedTranslations;
     private IReadOnlyList<LocalProduct>? _products;
 
-    public ScriptedGameServices(StoryDrama drama, IReadOnlyList<WebResEntry> resources)
+    public ScriptedGameServices(StoryDrama drama, IReadOnlyList<ResourceEntry> resources)
     {
         Drama = drama;
         Resources = resources;
@@ -33,7 +33,7 @@ internal sealed class ScriptedGameServices : IGameServices
 
     public StoryDrama Drama { get; }
 
-    public IReadOnlyList<WebResEntry> Resources { get; set; }
+    public IReadOnlyList<ResourceEntry> Resources { get; set; }
 
     public List<string> Languages { get; } = ["English", "Deutsch", "日本語"];
 
@@ -171,10 +171,10 @@ internal sealed class ScriptedGameServices : IGameServices
         Answer("Login", packageName, onFailure, () =>
         {
             LoggedIn = true;
-            onSuccess(new LoginResult(Drama, new ServerConstants { MaxNameSize = 10 }, new LoginData(), CopyStatus()));
+            onSuccess(new LoginResult(Drama, new ServerConstants { maxNameSize = 10 }, new LoginData(), CopyStatus()));
         });
 
-    public void DownloadResourcesList(Action<IReadOnlyList<WebResEntry>> onSuccess, Action<string> onFailure) =>
+    public void DownloadResourcesList(Action<IReadOnlyList<ResourceEntry>> onSuccess, Action<string> onFailure) =>
         Answer("DownloadResourcesList", null, onFailure, () => onSuccess(Resources));
 
     public void GetSocialUrls(Action<SocialUrls> onSuccess, Action<string> onFailure) =>
