@@ -269,8 +269,15 @@ public sealed partial class AppFlow
     private void Login(string packageName, Action<StoryDrama, ServerConstants, LoginData, UserStatus> onFinished)
     {
         _playStarted = false;
-        // No games-service sign-in on this platform: the login goes without a player id.
-        _client.Login(null, packageName, _analytics?.GetReferrer(), result =>
+        if (_options.SignIn is { } signIn)
+            signIn.SignIn(playerId => LoginAs(playerId, packageName, onFinished));
+        else
+            LoginAs(null, packageName, onFinished);
+    }
+
+    private void LoginAs(string? playerId, string packageName, Action<StoryDrama, ServerConstants, LoginData, UserStatus> onFinished)
+    {
+        _client.Login(playerId, packageName, _analytics?.GetReferrer(), result =>
         {
             Drama = result.Drama;
             _constants = result.Constants;

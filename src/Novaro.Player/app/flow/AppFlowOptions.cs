@@ -1,5 +1,6 @@
 using Novaro.Player.App.Analytics;
 using Novaro.Player.Engine;
+using Novaro.Player.Server.SignIn;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Storage;
@@ -23,6 +24,9 @@ public sealed record AppFlowOptions
     public required string CacheFolder { get; init; }
 
     public AnalyticsManager? Analytics { get; init; }
+
+    /// <summary>The games-service sign-in whose player id the login names; null logs in without one.</summary>
+    public GameServiceSignIn? SignIn { get; init; }
 
     public PlayerPrefs? Prefs { get; init; }
 

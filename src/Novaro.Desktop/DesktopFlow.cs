@@ -1,0 +1,62 @@
+using Novaro.LocalServer;
+using Novaro.Player.App;
+using Novaro.Player.App.Analytics;
+using Novaro.Player.App.Flow;
+using Novaro.Player.Engine;
+using Novaro.Player.Nodes.Video;
+using Novaro.Player.Server;
+using Novaro.Player.Server.Settings;
+using Novaro.Player.Server.SignIn;
+using Novaro.Runtime.Audio;
+using Novaro.Runtime.Frames;
+using Novaro.Runtime.Logging;
+using Novaro.Runtime.Platform;
+using Novaro.Runtime.Storage;
+using Novaro.Runtime.Window;
+
+namespace Novaro.Desktop;
+
+/// <summary>
+/// The desktop's answers to the app flow: the server client over the build settings, the sound device,
+/// the window's orientation, the browser for links and the store page, and leaving the app.
+/// </summary>
+internal static class DesktopFlow
+{
+    /// <summary>The story package the login asks for when no local story names one.</summary>
+    public const string DefaultStoryPackage = GameRules.PackageName;
+
+    public static AppFlow Create(FrameLoop loop, DesktopWindow window, AudioMixer mixer, string storyPackage, Action quit)
+    {
+        var signIn = new GameServiceSignIn();
+        var analytics = new AnalyticsManager(AnalyticsServices.Local(new LocalAnalyticsServices()));
+        var client = new GameServicesClient(storyPackage, signIn.Uuid, signIn.Guid, analytics);
+        var storage = PersistentStorage.Current;
+        bool warned = false;
+        return new AppFlow(new AppFlowOptions
+        {
+            Loop = loop,
+            Client = new GameServicesBridge(client),
+            PackageName = storyPackage,
+            DataFolder = storage.DataPath,
+            CacheFolder = storage.TemporaryCachePath,
+            Analytics = analytics,
+            SignIn = signIn,
+            Mixer = mixer,
+            VideoVolume = new NativeVideoGlobalVolume(),
+            IsLandscapeScreen = () => window.Size.Width > window.Size.Height,
+            ApplyOrientation = orientation =>
+            {
+                // The stage is made once, with the window, in the local story's orientation.
+                bool landscape = orientation == DramaData.Orientation.Landscape;
+                if (landscape != window.StageWidth > window.StageHeight && !warned)
+                {
+                    warned = true;
+                    Log.Warning($"The story plays {(landscape ? "landscape" : "portrait")} on a stage opened the other way round.");
+                }
+            },
+            Quit = quit,
+            OpenLink = address => ExternalLinks.Open(address),
+            StorePageUrl = ProtectedStrings.StoreUrl,
+        });
+    }
+}
