@@ -47,7 +47,7 @@ public sealed class DesktopApp
         }
         _startup.Mark("display check");
 
-        var storyFolder = _options.StoryFolder ?? DefaultStoryFolder;
+        var storyFolder = _options.StoryFolder ?? FindDefaultStory();
         string storyPackage = DesktopFlow.DefaultStoryPackage;
         bool landscape = false;
         if (_options.ServerConfigPath is null || _options.StoryFolder is not null)
@@ -158,6 +158,20 @@ public sealed class DesktopApp
 
     /// <summary>The built story the embedded server packages when no --story is given.</summary>
     public const string DefaultStoryFolder = "samples/story/data";
+
+    /// <summary>The sample story under the working folder, else under a folder holding the player's build.</summary>
+    private static string FindDefaultStory()
+    {
+        if (Directory.Exists(DefaultStoryFolder))
+            return DefaultStoryFolder;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, DefaultStoryFolder);
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        return DefaultStoryFolder;
+    }
 
     /// <summary>The app flow, once every scene has loaded.</summary>
     public AppFlow? Flow { get; private set; }

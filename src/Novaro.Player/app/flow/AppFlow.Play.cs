@@ -53,6 +53,7 @@ public sealed partial class AppFlow
                 ShowError("chapter data load error", Retry);
                 return;
             }
+            Log.Info($"Playing chapter \"{chapterInfo.id}\" of \"{drama.id}\".");
             StoryEngine.SetChapter(chapter, () => OnChapterSet(provider, drama, language, backlog));
         });
 
