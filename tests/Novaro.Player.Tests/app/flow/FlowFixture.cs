@@ -87,6 +87,10 @@ internal sealed class FlowFixture : IDisposable
         throw new DirectoryNotFoundException("samples/story/data");
     }
 
+    /// <summary>The text a key shows when no translation came from the server.</summary>
+    public static string Fallback(string key) =>
+        EnglishTexts.Load().GetValueOrDefault(key) ?? AppFlow.FallbackTexts[key];
+
     public static StoryPackage Package => _package ??= StoryPackage.Build(SampleFolder());
 
     public AppFlow Start(Func<bool>? landscape = null)

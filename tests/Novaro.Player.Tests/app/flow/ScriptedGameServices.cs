@@ -56,6 +56,12 @@ internal sealed class ScriptedGameServices : IGameServices
 
     public SaveData? Saved(string episodeId) => _progress.GetValueOrDefault(episodeId);
 
+    /// <summary>Puts a save point on the server, as an earlier session would have left it.</summary>
+    public void SetProgress(SaveData save) => _progress[save.episodeId!] = Copy(save);
+
+    /// <summary>The story the login hands over; the package's own by default.</summary>
+    public StoryDrama? LoginDrama { get; set; }
+
     /// <summary>The next call of <paramref name="op"/> fails with "op failed" (more calls with <paramref name="times"/>).</summary>
     public void FailNext(string op, int times = 1) => _failOnce[op] = times;
 
@@ -171,7 +177,7 @@ internal sealed class ScriptedGameServices : IGameServices
         Answer("Login", packageName, onFailure, () =>
         {
             LoggedIn = true;
-            onSuccess(new LoginResult(Drama, new ServerConstants { maxNameSize = 10 }, new LoginData(), CopyStatus()));
+            onSuccess(new LoginResult(LoginDrama ?? Drama, new ServerConstants { maxNameSize = 10 }, new LoginData(), CopyStatus()));
         });
 
     public void DownloadResourcesList(Action<IReadOnlyList<ResourceEntry>> onSuccess, Action<string> onFailure) =>
