@@ -14,11 +14,16 @@ public static class AppBuild
     public const string StoryScene = "Story";
     public const string InterfaceScene = "Interface";
 
-    public static AppSceneList CreateScenes(FrameLoop loop) => new(loop,
+    /// <param name="setUpInterface">Adds the interface scene's content under its root (the slot machine among it).</param>
+    public static AppSceneList CreateScenes(FrameLoop loop, Action<EngineObject>? setUpInterface = null) => new(loop,
     [
         new AppScene(BootScene, SetUpBoot),
         new AppScene(StoryScene, static _ => null),
-        new AppScene(InterfaceScene, static _ => null),
+        new AppScene(InterfaceScene, root =>
+        {
+            setUpInterface?.Invoke(root);
+            return null;
+        }),
     ]);
 
     private static System.Collections.IEnumerator? SetUpBoot(EngineObject root)
