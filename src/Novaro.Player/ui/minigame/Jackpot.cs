@@ -52,6 +52,7 @@ public sealed class Jackpot : Component, IMinigame
     private Label _loseText = null!;
     private Label _pointsText = null!;
     private Label _winPoints = null!;
+    private Image _winPlate = null!;
     private Image _fade = null!;
     private Image _bkg = null!;
     private Image _chestClosed = null!;
@@ -372,6 +373,7 @@ public sealed class Jackpot : Component, IMinigame
             _chestOpened.Owner.SetActive(true);
             _winPoints.Text = "0 pts";
             _winPoints.Owner.SetActive(true);
+            _winPlate.Owner.SetActive(true);
         });
         _timeline.AddLerp(null, 11f, 1f, EaseType.OutBack, k => SetHeight(_chestOpened, 0.5f + 0.5f * k));
         _timeline.AddEvent(null, 12f, _ => PlaySfx("coins001"));
@@ -418,6 +420,7 @@ public sealed class Jackpot : Component, IMinigame
         _chestClosed.Owner.SetActive(false);
         _chestOpened.Owner.SetActive(false);
         _winPoints.Owner.SetActive(false);
+        _winPlate.Owner.SetActive(false);
         _coins.Stop();
         _coins.Owner.SetActive(on);
         _stars.Stop();
@@ -501,11 +504,11 @@ public sealed class Jackpot : Component, IMinigame
         _bkg.Owner.AddComponent(new TapArea(this));
 
         var title = UIFactory.Label(root, "Title", "Bonus slots", 60, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f));
-        title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(-80, 90));
+        title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(-360, 90));
         var caption = UIFactory.Label(root, "PointsCaption", "Your points", 30, TextAnchor.MiddleCenter, new Color(0.85f, 0.8f, 0.95f));
-        caption.Rect.Place(Centre, Centre, Centre, new Vector2(0, 430), new Vector2(400, 44));
+        caption.Rect.Place(Centre, Centre, Centre, new Vector2(0, 395), new Vector2(400, 44));
         _pointsText = UIFactory.Label(root, "Points", "0", 52, TextAnchor.MiddleCenter);
-        _pointsText.Rect.Place(Centre, Centre, Centre, new Vector2(0, 375), new Vector2(400, 64));
+        _pointsText.Rect.Place(Centre, Centre, Centre, new Vector2(0, 342), new Vector2(400, 64));
 
         var glowSizes = new[] { 760f, 700f, 560f, 520f };
         var glowTints = new[]
@@ -544,6 +547,9 @@ public sealed class Jackpot : Component, IMinigame
         _coins = Particles(root, "Coins", new Vector2(0, -260), bundle, atlas, content.Sparkles, JackpotEffects.CoinsEmitter);
         _stars = Particles(root, "Stars", new Vector2(0, 120), bundle, atlas, content.Sparkles, JackpotEffects.StarsEmitter);
 
+        // A dark plate keeps the gold count readable over the coins.
+        _winPlate = UIFactory.Image(root, "WinPlate", new Color(0.12f, 0.03f, 0.18f, 0.8f));
+        _winPlate.Rect.Place(Centre, Centre, Centre, new Vector2(0, -110), new Vector2(420, 110));
         _winPoints = UIFactory.Label(root, "WinPoints", "0 pts", 84, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.35f));
         _winPoints.Rect.Place(Centre, Centre, Centre, new Vector2(0, -110), new Vector2(640, 120));
 
