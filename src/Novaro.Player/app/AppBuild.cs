@@ -1,5 +1,9 @@
+using Novaro.Player.UI.Menus;
+using Novaro.Player.UI.Minigame;
+using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
+using Novaro.Runtime.Rendering;
 
 namespace Novaro.Player.App;
 
@@ -14,17 +18,29 @@ public static class AppBuild
     public const string StoryScene = "Story";
     public const string InterfaceScene = "Interface";
 
-    /// <param name="setUpInterface">Adds the interface scene's content under its root (the slot machine among it).</param>
-    public static AppSceneList CreateScenes(FrameLoop loop, Action<EngineObject>? setUpInterface = null) => new(loop,
+    /// <summary>
+    /// The scenes; the menus are laid out for a landscape story when <paramref name="landscape"/>. The slot
+    /// machine plays through <paramref name="mixer"/> (none: silent).
+    /// </summary>
+    public static AppSceneList CreateScenes(FrameLoop loop, bool landscape = false, AudioMixer? mixer = null) => new(loop,
     [
         new AppScene(BootScene, SetUpBoot),
         new AppScene(StoryScene, static _ => null),
-        new AppScene(InterfaceScene, root =>
-        {
-            setUpInterface?.Invoke(root);
-            return null;
-        }),
+        new AppScene(InterfaceScene, root => SetUpInterface(root, landscape, mixer)),
     ]);
+
+    /// <summary>
+    /// The menu screens, the slot machine above them (inactive and registered, opened through
+    /// <see cref="MinigameRegistry"/>), and the loading overlay above both.
+    /// </summary>
+    private static System.Collections.IEnumerator? SetUpInterface(EngineObject root, bool landscape, AudioMixer? mixer)
+    {
+        MenuUI.Create(root, landscape);
+        // Without a window (a headless host) the machine draws its plain shapes.
+        Jackpot.Create(root, JackpotContent.BuiltIn(withPictures: GraphicsContext.IsOwnerThread), mixer);
+        LoadingUI.Create(root, landscape);
+        return null;
+    }
 
     private static System.Collections.IEnumerator? SetUpBoot(EngineObject root)
     {

@@ -30,6 +30,22 @@ public static class MinigameRegistry
         Order.Add(name);
     }
 
+    /// <summary>
+    /// Removes <paramref name="minigame"/> when it is the one registered under its name, so a destroyed game
+    /// is never opened and the scene that makes it again can register the new one.
+    /// </summary>
+    public static void Unregister(IMinigame minigame)
+    {
+        ArgumentNullException.ThrowIfNull(minigame);
+        var name = minigame.GetName();
+        if (!Games.TryGetValue(name, out var held) || !ReferenceEquals(held, minigame))
+            return;
+        Games.Remove(name);
+        Order.Remove(name);
+        if (ReferenceEquals(Running, minigame))
+            Running = null;
+    }
+
     /// <summary>The registered names, in the order they were registered.</summary>
     public static IReadOnlyList<string> GetNames() => Order.ToArray();
 

@@ -28,7 +28,8 @@ public sealed class Jackpot : Component, IMinigame
     /// <summary>The player setting that holds 1 while the machine's sound is off.</summary>
     public const string MuteKey = "jackpot.mute";
 
-    public const int SortOrder = 600;
+    /// <summary>Above the menus, below their dialogs and the loading overlay.</summary>
+    public const int SortOrder = 580;
 
     private static readonly Vector2 Centre = new(0.5f);
 
@@ -215,6 +216,7 @@ public sealed class Jackpot : Component, IMinigame
 
     protected override void OnDestroy()
     {
+        MinigameRegistry.Unregister(this);
         if (_mixer is null)
             return;
         if (_bgmSource is not null)

@@ -305,18 +305,30 @@ public sealed class JackpotTests : IDisposable
     }
 
     [Fact]
-    public void TheInterfaceSceneCarriesTheMachine()
+    public void TheInterfaceSceneCarriesTheMachineUntilItIsUnloaded()
     {
         var host = new TestHost();
         RoutineRunner.Loop = host.Loop;
         using var reset = new Finally(RoutineRunner.Reset);
-        var scenes = AppBuild.CreateScenes(host.Loop, root => Jackpot.Create(root, new JackpotContent { SymbolNames = Names, Symbols = new Texture?[5] }));
+        var scenes = AppBuild.CreateScenes(host.Loop);
         var index = Enumerable.Range(0, scenes.Count).First(i => scenes[i].Name == AppBuild.InterfaceScene);
         scenes.LoadAsync(index);
         host.StepUntil(() => scenes.IsLoaded(index), 30, "the interface scene");
-        _roots.Add(scenes.RootOf(index)!);
+        var root = scenes.RootOf(index)!;
+        _roots.Add(root);
+        var machine = root.FindChild("Jackpot")!;
         Assert.Equal([Jackpot.Name], MinigameRegistry.GetNames());
-        Assert.False(scenes.RootOf(index)!.FindChild("Jackpot")!.ActiveSelf);
+        Assert.False(machine.ActiveSelf);
+
+        // The registry opens it above the menus, and forgets it once its scene is gone.
+        var exits = 0;
+        MinigameRegistry.StartGame(Jackpot.Name, (_, _) => { }, () => { }, () => exits++);
+        Assert.True(machine.ActiveSelf);
+        var canvas = machine.GetComponentInChildren<Novaro.Runtime.UI.Canvas>()!;
+        Assert.True(canvas.SortOrder > Novaro.Player.UI.Menus.MenuUI.DefaultSortOrder);
+        root.Destroy();
+        Assert.Empty(MinigameRegistry.GetNames());
+        Assert.False(MinigameRegistry.IsActive);
     }
 
     private sealed class Finally(Action action) : IDisposable
