@@ -1,5 +1,6 @@
 using System.Numerics;
 using Novaro.Player.App;
+using Novaro.Player.UI.Menus;
 using Novaro.Player.UI.Minigame;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
@@ -320,12 +321,27 @@ public sealed class JackpotTests : IDisposable
         Assert.Equal([Jackpot.Name], MinigameRegistry.GetNames());
         Assert.False(machine.ActiveSelf);
 
-        // The registry opens it above the menus, and forgets it once its scene is gone.
+        // Opened from the main menu, it lies above the menus and takes the back key from them.
+        host.StepUntil(() => LoadingUI.Instance is { IsStarted: true }, 30, "the loading overlay");
+        LoadingUI.SetVisible(false);
+        var menu = MenuUI.Instance!;
+        menu.ShowMainMenu();
         var exits = 0;
         MinigameRegistry.StartGame(Jackpot.Name, (_, _) => { }, () => { }, () => exits++);
         Assert.True(machine.ActiveSelf);
-        var canvas = machine.GetComponentInChildren<Novaro.Runtime.UI.Canvas>()!;
-        Assert.True(canvas.SortOrder > Novaro.Player.UI.Menus.MenuUI.DefaultSortOrder);
+        Assert.True(machine.GetComponentInChildren<Novaro.Runtime.UI.Canvas>()!.SortOrder > MenuUI.DefaultSortOrder);
+        host.StepFrames(20);
+        host.Input.PressKey(Key.Back);
+        host.StepFrames(20);
+        Assert.Equal(1, exits);
+        Assert.False(machine.ActiveSelf);
+        Assert.True(menu.IsScreenOpen());
+        host.Input.PressKey(Key.Back);
+        host.StepFrame();
+        Assert.False(menu.IsScreenOpen());
+
+        // Once its scene is gone the registry no longer reaches it.
+        MinigameRegistry.StartGame(Jackpot.Name, (_, _) => { }, () => { }, () => { });
         root.Destroy();
         Assert.Empty(MinigameRegistry.GetNames());
         Assert.False(MinigameRegistry.IsActive);
