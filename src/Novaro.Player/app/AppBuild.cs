@@ -1,3 +1,4 @@
+using Novaro.Player.UI.InGame;
 using Novaro.Player.UI.Menus;
 using Novaro.Player.UI.Minigame;
 using Novaro.Runtime.Audio;
@@ -19,8 +20,8 @@ public static class AppBuild
     public const string InterfaceScene = "Interface";
 
     /// <summary>
-    /// The scenes; the menus are laid out for a landscape story when <paramref name="landscape"/>. The slot
-    /// machine plays through <paramref name="mixer"/> (none: silent).
+    /// The scenes; the in-game interface and the menus are laid out for a landscape story when
+    /// <paramref name="landscape"/>. The slot machine plays through <paramref name="mixer"/> (none: silent).
     /// </summary>
     public static AppSceneList CreateScenes(FrameLoop loop, bool landscape = false, AudioMixer? mixer = null) => new(loop,
     [
@@ -30,11 +31,12 @@ public static class AppBuild
     ]);
 
     /// <summary>
-    /// The menu screens, the slot machine above them (inactive and registered, opened through
-    /// <see cref="MinigameRegistry"/>), and the loading overlay above both.
+    /// The in-game view, the menu screens over it, the slot machine above them (inactive and registered,
+    /// opened through <see cref="MinigameRegistry"/>), and the loading overlay above all.
     /// </summary>
     private static System.Collections.IEnumerator? SetUpInterface(EngineObject root, bool landscape, AudioMixer? mixer)
     {
+        GameUIView.Create(root, landscape);
         MenuUI.Create(root, landscape);
         // Without a window (a headless host) the machine draws its plain shapes.
         Jackpot.Create(root, JackpotContent.BuiltIn(withPictures: GraphicsContext.IsOwnerThread), mixer);
