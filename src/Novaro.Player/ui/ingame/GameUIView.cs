@@ -1,4 +1,5 @@
 using System.Numerics;
+using Novaro.Player.Engine;
 using Novaro.Player.UI.Modals;
 using Novaro.Player.UI.Text;
 using Novaro.Runtime.Frames;
@@ -81,6 +82,9 @@ public sealed class GameUIView : UIComponent
         var backlog = BacklogUI.Create(backlogCanvas.Rect);
 
         var modal = GameModalUI.Create(root, landscape);
+
+        // Commands that move the text box directly; the module follows the view's life.
+        new EngineObject(nameof(Experimental), root).AddComponent(new Experimental { TextBoxRect = textBox.Rect });
 
         var view = root.AddComponent(new GameUIView
         {

@@ -136,6 +136,16 @@ public sealed class GameUIPresenterTests
     }
 
     [Fact]
+    public void AMarginCommandMovesTheViewsTextBox()
+    {
+        using var h = new InGameHarness();
+        h.Start(Chapter("c", State("s1",
+            new TextBoxLeftMargin { id = "m", value = 64f },
+            Line("l1", "The ferry leaves you on the island."))));
+        Assert.Equal(64f, h.View.TextBox.Rect.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void ClicksCompleteALineThenAdvanceAndPickTheBranch()
     {
         using var h = new InGameHarness();
