@@ -31,6 +31,9 @@ internal static class DesktopFlow
         var analytics = new AnalyticsManager(AnalyticsServices.Local(new LocalAnalyticsServices()));
         var client = new GameServicesClient(storyPackage, signIn.Uuid, signIn.Guid, analytics);
         var storage = PersistentStorage.Current;
+        var simulated = new SimulatedAds(Novaro.Player.UI.Services.SimulatedAdWindow.Create(loop, window.StageWidth > window.StageHeight));
+        var ads = new AdsManager(signIn.Uuid, new AdSettings(ProtectedStrings.AdsSetting1, ProtectedStrings.AdsSetting2, ProtectedStrings.AdsSetting3,
+            ProtectedStrings.InterstitialSetting1, ProtectedStrings.InterstitialSetting2), simulated, simulated, simulated);
         bool warned = false;
         return new AppFlow(new AppFlowOptions
         {
@@ -40,6 +43,7 @@ internal static class DesktopFlow
             DataFolder = storage.DataPath,
             CacheFolder = storage.TemporaryCachePath,
             Analytics = analytics,
+            Ads = ads,
             SignIn = signIn,
             Mixer = mixer,
             VideoVolume = new NativeVideoGlobalVolume(),

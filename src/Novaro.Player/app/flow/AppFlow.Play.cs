@@ -126,9 +126,10 @@ public sealed partial class AppFlow
             if (!string.IsNullOrEmpty(localSave.GetSaveData()?.nickName))
             {
                 LoadingUI.SetVisible(false);
-                var slot = _hasPlayed ? BannerSlot.Start : BannerSlot.Launch;
-                if (_menus is { } menus)
-                    menus.ShowAd(slot, _ => LoadGame());
+                if (_hasPlayed && _options.Ads is { } ads && ads.IsReady(AdKind.SegmentedInterstitial))
+                    ads.Show(AdKind.SegmentedInterstitial, LoadGame, LoadGame);
+                else if (_menus is { } menus)
+                    menus.ShowAd(_hasPlayed ? BannerSlot.Start : BannerSlot.Launch, _ => LoadGame());
                 else
                     LoadGame();
             }
@@ -322,6 +323,7 @@ public sealed partial class AppFlow
     {
         if (status is null)
             return;
+        MinigameRegistry.SetPoints(status.point);
         UpdateRefillTimers(status);
         _menus?.SetUserStatus(status, onDone);
     }
@@ -413,9 +415,194 @@ public sealed partial class AppFlow
             FlushPendingWrites();
             _options.Quit?.Invoke();
         });
-        if (loginData.adBonus > 0)
-            menus.SetVideoAdAction(null);
+        if (_options.Ads is { } ads)
+            InitAds(ads, menus, loginData);
         onFinished();
+    }
+
+    private Routine? _waitForAvailable;
+
+    /// <summary>The offerwall, the rewarded-video bonus and the bonus minigame, when ads exist.</summary>
+    private void InitAds(AdsManager ads, AppMenus menus, LoginData loginData)
+    {
+        menus.OnEarnPoints = () =>
+        {
+            LoadingUI.SetHudVisible(true);
+            StoryEngine.SetEnabled(false);
+            ads.ShowOfferwall(() =>
+            {
+                StoryEngine.SetEnabled(true);
+                _client.GetUserStatus(status =>
+                {
+                    LoadingUI.SetHudVisible(false);
+                    SetUserStatus(status, null);
+                }, _ => LoadingUI.SetHudVisible(false));
+            }, () =>
+            {
+                StoryEngine.SetEnabled(true);
+                LoadingUI.SetHudVisible(false);
+            });
+        };
+
+        if (loginData.adBonus > 0)
+            menus.SetVideoAdAction(() => VideoBonus(ads, menus, loginData));
+
+        if (loginData.game is { } game && MinigameRegistry.GetNames().Contains(game))
+        {
+            MinigameRegistry.SetAvailable(loginData.isAvailable);
+            if (!loginData.isAvailable)
+                StartAvailableTimer(loginData.availableAt);
+            menus.SetMinigames(loginData.badge, () => Minigame(ads, menus, game));
+        }
+    }
+
+    private void VideoBonus(AdsManager ads, AppMenus menus, LoginData loginData)
+    {
+        if (StoryEngine.IsPaused())
+            return;
+        var kind = ads.FirstReadyKind();
+        if (kind == AdKind.None)
+        {
+            menus.ShowMessage(null, I18NTextRegistry.Translate("NO_AD_ERROR"), null);
+            return;
+        }
+        StoryEngine.Pause(true);
+        menus.ShowConfirm(null, I18NFormat.FormatKey("GET_ADBONUS_POINT", loginData.adBonus), yes =>
+        {
+            if (!yes)
+            {
+                StoryEngine.Pause(false);
+                return;
+            }
+            LoadingUI.SetHudVisible(true);
+            StoryEngine.SetEnabled(false);
+            ads.Show(kind, () =>
+            {
+                StoryEngine.SetEnabled(true);
+                _client.RequestVideoBonus(status =>
+                {
+                    LoadingUI.SetHudVisible(false);
+                    SetUserStatus(status, () => StoryEngine.Pause(false));
+                }, e =>
+                {
+                    // The busy indicator goes too: nothing else would take it away.
+                    LoadingUI.SetHudVisible(false);
+                    Log.Error(e);
+                    StoryEngine.Pause(false);
+                });
+            }, () =>
+            {
+                StoryEngine.SetEnabled(true);
+                LoadingUI.SetHudVisible(false);
+                ShowError("Unable to request video reward", () => StoryEngine.Pause(false));
+            });
+        });
+    }
+
+    private void StartAvailableTimer(int nextTime)
+    {
+        RoutineRunner.Stop(_waitForAvailable);
+        _waitForAvailable = null;
+        if (nextTime == 0)
+            return;
+        int until = nextTime - UnixNow();
+        if (until < 1)
+        {
+            MinigameRegistry.SetAvailable(true);
+            return;
+        }
+        _waitForAvailable = RoutineRunner.Run(WaitForAvailable(until));
+    }
+
+    private IEnumerator WaitForAvailable(int seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        MinigameRegistry.SetAvailable(true);
+        _waitForAvailable = null;
+    }
+
+    private void Minigame(AdsManager ads, AppMenus menus, string game)
+    {
+        UserStatus? newStatus = null;
+        bool setUnavailable = false;
+        int nextTimeAvailable = 0, adBonusMultiplier = 0;
+        void Finish(UserStatus? status)
+        {
+            if (status is not null)
+                SetUserStatus(status, () => { });
+        }
+
+        menus.HideMenu();
+        CrashReportMetadata.SetUi("mg");
+        StoryEngine.SetEnabled(false);
+        MinigameRegistry.StartGame(game, (postResult, onFailure) => _client.RequestMinigameStart((session, status) =>
+        {
+            newStatus = status;
+            adBonusMultiplier = session.Ad + 1;
+            if (!session.IsAvailable)
+            {
+                setUnavailable = true;
+                nextTimeAvailable = session.AvailableAt;
+            }
+            postResult(session.Points, session.Symbol);
+        }, e =>
+        {
+            ShowError(e, null);
+            // The slot machine stops waiting for its spin.
+            onFailure();
+        }), () =>
+        {
+            if (setUnavailable)
+            {
+                MinigameRegistry.SetAvailable(false);
+                StartAvailableTimer(nextTimeAvailable);
+            }
+            var kind = ads.FirstReadyKind();
+            if (kind == AdKind.None || adBonusMultiplier < 2)
+            {
+                Finish(newStatus);
+                return;
+            }
+            menus.ShowConfirm(null, I18NFormat.FormatKey("GET_ADBONUS_MULTIPLE_POINT", adBonusMultiplier), yes =>
+            {
+                if (!yes)
+                {
+                    Finish(newStatus);
+                    return;
+                }
+                LoadingUI.SetHudVisible(true);
+                double before = _options.Loop.Time.RealTime;
+                ads.Show(kind, () =>
+                {
+                    if (_options.Loop.Time.RealTime - before < 3.0)
+                    {
+                        _analytics?.LogAdTooShort();
+                        LoadingUI.SetHudVisible(false);
+                        menus.ShowMessage(null, I18NTextRegistry.Translate("NO_AD_ERROR_2"), () => Finish(newStatus));
+                        return;
+                    }
+                    _client.RequestMinigameAdBonus(status =>
+                    {
+                        LoadingUI.SetHudVisible(false);
+                        Finish(status);
+                    }, e =>
+                    {
+                        LoadingUI.SetHudVisible(false);
+                        ShowError(e, () => Finish(newStatus));
+                    });
+                }, () =>
+                {
+                    LoadingUI.SetHudVisible(false);
+                    menus.ShowMessage(null, I18NTextRegistry.Translate("NO_AD_ERROR"), () => Finish(newStatus));
+                });
+            });
+        }, () =>
+        {
+            CrashReportMetadata.SetUi("");
+            StoryEngine.SetEnabled(true);
+            StoryEngine.Pause(true);
+            menus.ShowAd(BannerSlot.Slot, _ => StoryEngine.Pause(false));
+        });
     }
 
     private IEnumerator WriteSettingsAfter1s(LocalUserSettings settings)

@@ -30,6 +30,9 @@ public sealed record AppFlowOptions
 
     public PlayerPrefs? Prefs { get; init; }
 
+    /// <summary>Rewarded videos, interstitials and the offerwall; null leaves their buttons and placements off.</summary>
+    public AdsManager? Ads { get; init; }
+
     /// <summary>The story's sound goes through this mixer; null plays without sound.</summary>
     public AudioMixer? Mixer { get; init; }
 

@@ -325,6 +325,32 @@ public sealed class GameServicesBridge : IGameServices
     public void RequestExchange(string offerId, Action<UserStatus> onSuccess, Action<string> onFailure) =>
         onFailure("exchange offers are not available");
 
+    public void RequestMinigameStart(Action<MinigameSession, UserStatus> onSuccess, Action<string> onFailure) =>
+        Api.RequestMinigameStart(reply =>
+        {
+            if (reply?.spin is not { } spin)
+            {
+                onFailure(GameServicesClient.InvalidResponseError);
+                return;
+            }
+            var session = new MinigameSession(Math.Max(0, spin.point), Symbol(spin.prize), spin.ad, spin.isAvailable, spin.availableAt);
+            Answer(reply.userStatus, status => onSuccess(session, status), onFailure);
+        }, onFailure);
+
+    public void RequestMinigameAdBonus(Action<UserStatus> onSuccess, Action<string> onFailure) =>
+        Api.RequestMinigameAdBonus(reply => Answer(reply?.userStatus, onSuccess, onFailure), onFailure);
+
+    /// <summary>The reel symbol of a prize code; where two are listed, one of them at random.</summary>
+    public static string? Symbol(int prize) => prize switch
+    {
+        1 => Random.Shared.Next(2) == 0 ? "cherry" : "heart",
+        2 => Random.Shared.Next(2) == 0 ? "lemon" : "rabbit",
+        3 => "Orvelle",
+        4 => Random.Shared.Next(2) == 0 ? "kun" : "chan",
+        5 => "seven",
+        _ => null,
+    };
+
     // ---- the save's text ----
 
     /// <summary>The save's members as JSON, in their stored order.</summary>

@@ -71,7 +71,14 @@ public interface IGameServices
     void RequestExchange(string offerId, Action<UserStatus> onSuccess, Action<string> onFailure);
 
     void RequestVideoBonus(Action<UserStatus> onSuccess, Action<string> onFailure);
+
+    void RequestMinigameStart(Action<MinigameSession, UserStatus> onSuccess, Action<string> onFailure);
+
+    void RequestMinigameAdBonus(Action<UserStatus> onSuccess, Action<string> onFailure);
 }
+
+/// <summary>The start of one slot-machine spin: its points and symbol, the ad bonus level and the next availability.</summary>
+public sealed record MinigameSession(int Points, string? Symbol, int Ad, bool IsAvailable, int AvailableAt);
 
 /// <summary>What a login gives the flow: the story, the server's constants, the login's data and the status.</summary>
 public sealed record LoginResult(StoryDrama Drama, ServerConstants Constants, LoginData LoginData, UserStatus Status);

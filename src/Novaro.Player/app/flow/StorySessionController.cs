@@ -504,6 +504,11 @@ public sealed class StorySessionController
         /// <summary>True when the key was used here: the backlog closes, else the topmost story dialog.</summary>
         internal bool OnBackKey()
         {
+            if (MinigameRegistry.IsActive)
+            {
+                MinigameRegistry.Stop();
+                return true;
+            }
             if (_backlogVisible)
             {
                 Presenter.HideBacklog();

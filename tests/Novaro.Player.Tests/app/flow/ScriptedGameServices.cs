@@ -328,4 +328,10 @@ internal sealed class ScriptedGameServices : IGameServices
 
     public void RequestVideoBonus(Action<UserStatus> onSuccess, Action<string> onFailure) =>
         Answer("RequestVideoBonus", null, onFailure, () => onSuccess(CopyStatus()));
+
+    public void RequestMinigameStart(Action<MinigameSession, UserStatus> onSuccess, Action<string> onFailure) =>
+        Answer("RequestMinigameStart", null, onFailure, () => onSuccess(new MinigameSession(10, "seven", 0, false, 0), CopyStatus()));
+
+    public void RequestMinigameAdBonus(Action<UserStatus> onSuccess, Action<string> onFailure) =>
+        Answer("RequestMinigameAdBonus", null, onFailure, () => onSuccess(CopyStatus()));
 }
