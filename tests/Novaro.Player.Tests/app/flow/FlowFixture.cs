@@ -93,13 +93,13 @@ internal sealed class FlowFixture : IDisposable
 
     public static StoryPackage Package => _package ??= StoryPackage.Build(SampleFolder());
 
-    public AppFlow Start(Func<bool>? landscape = null)
+    public AppFlow Start(Func<bool>? landscape = null, IGameServices? client = null, string packageName = "com.novaro.test")
     {
         Flow = new AppFlow(new AppFlowOptions
         {
             Loop = Host.Loop,
-            Client = Services,
-            PackageName = "com.novaro.test",
+            Client = client ?? Services,
+            PackageName = packageName,
             DataFolder = Root,
             CacheFolder = Path.Combine(Root, "cache"),
             Prefs = Prefs,
@@ -122,7 +122,7 @@ internal sealed class FlowFixture : IDisposable
         catch (TimeoutException e)
         {
             // What the server was asked and what was logged tell where the flow stopped.
-            throw new TimeoutException(e.Message + "\nCalls: " + string.Join(", ", Services.Calls) + "\nLog:\n" + string.Join("\n", Log.Messages.Where(m => !m.StartsWith("raylib", StringComparison.Ordinal)).TakeLast(15)) + "\nplaying " + Flow?.IsPlaying + " engine paused " + StoryEngine.IsPaused() + " preparing " + StoryEngine.IsPreparing() + " chapter " + Flow?.ChapterInfo?.id, e);
+            throw new TimeoutException(e.Message + "\nCalls: " + string.Join(", ", Services.Calls) + "\nLoading: " + MessageText(LoadingModal) + "\nLog:\n" + string.Join("\n", Log.Messages.Where(m => !m.StartsWith("raylib", StringComparison.Ordinal)).TakeLast(15)) + "\nplaying " + Flow?.IsPlaying + " engine paused " + StoryEngine.IsPaused() + " preparing " + StoryEngine.IsPreparing() + " chapter " + Flow?.ChapterInfo?.id, e);
         }
     }
 
