@@ -127,7 +127,7 @@ public sealed class DesktopApp
                 // Finding the sound device can take a while; the first frames don't wait for it, as the mixer
                 // plays the same without an endpoint pulling from it.
                 var audio = Task.Run(() => OpenAudio(mixer));
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape), new WindowPacing(), () =>
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape, mixer), new WindowPacing(), () =>
                 {
                     game.GetAwaiter().GetResult();
                     Flow = DesktopFlow.Create(loop, window, mixer, storyPackage, () => _quit = true);
