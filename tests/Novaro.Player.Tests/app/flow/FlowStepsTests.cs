@@ -233,5 +233,11 @@ public sealed class FlowStepsTests
         f.EnterName("Robin");
         f.WaitPlaying("the chapter in the other language");
         Assert.Equal("Deutsch", I18NTextRegistry.Translate("TEST_LANGUAGE"));
+
+        // The Japanese layout goes with exactly that language's title.
+        flow.StorySession.SetLanguage("日本語");
+        Assert.True(flow.StorySession.IsJpTextMode());
+        flow.StorySession.SetLanguage("Deutsch");
+        Assert.False(flow.StorySession.IsJpTextMode());
     });
 }

@@ -150,4 +150,25 @@ public sealed class StorySessionTests
         Assert.Equal("1", StoryEngine.GetConstants()["lighthouse_lantern"]);
         Assert.True(content.OnChoice("c", "lantern", "lighthouse_lantern"));
     });
+
+    [Fact]
+    public void TheBackKeyClosesTheBacklogThenTheTopDialogThenIsPassedOn() => RenderThread.Shared.Run(() =>
+    {
+        using var f = new FlowFixture();
+        f.FirstStartToChapter();
+        var presenter = f.Flow!.StorySession.Presenter;
+        var back = f.Menu.BackKeyHandler!;
+
+        presenter.Listener!.OnBacklogVisible(true);
+        Assert.True(StoryEngine.IsPaused());
+        Assert.False(f.Menu.Buttons!.ActiveSelf);
+        Assert.True(back());
+        presenter.Listener.OnBacklogVisible(false);
+        Assert.False(StoryEngine.IsPaused());
+
+        presenter.ShowPopup(null, "a popup", () => { });
+        Assert.True(back());
+        Assert.Empty(StoryModal(f).Stack);
+        Assert.False(back());
+    });
 }
