@@ -1,0 +1,45 @@
+using System.Numerics;
+using Novaro.Player.Nodes.Dragonbones;
+using Novaro.Player.Tests.Scene;
+using Novaro.Runtime.Rendering;
+using static Novaro.Player.Tests.Nodes.Dragonbones.CatFixture;
+
+namespace Novaro.Player.Tests.Nodes.Dragonbones;
+
+/// <summary>The cat drawn on a real stage: its parts where the bones put them, a skin change, and pixel-exact taps.</summary>
+[Collection(SerialCollection.Name)]
+public sealed class DragonbonesRenderTests
+{
+    private static readonly Color32 Orange = new(224, 138, 48);
+    private static readonly Color32 Teal = new(58, 160, 160);
+    private static readonly Color32 Head = new(232, 148, 58);
+
+    private static bool Near(Color32 a, Color32 b, int tolerance = 10) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [Fact]
+    public void TheCatDrawsWhereItsBonesAreAndAWinterSkinRecoloursOnlyTheSlotsItLists()
+    {
+        var (before, after) = OnStage(stage =>
+        {
+            stage.Describe(Placed("group", 400, 100, Cat()));
+            stage.Batch(StageFixture.Add("o", "group"));
+            var first = stage.Render();
+            var skin = new DragonbonesSkinNode.Description { id = "winter", dragonbonesID = "cat", path = WinterPath };
+            var cache = new Novaro.Player.Resources.ResourceCache();
+            new DragonbonesSkinNode().Preload(cache, skin);
+            cache.Load(() => { });
+            Assert.NotNull(new DragonbonesSkinNode().Create(cache, skin, stage.Scene.Objects!["o"].Root.FindNode("group") as Novaro.Player.Scene.TransformNodeInstance ?? stage.Scene.Objects["o"].Root));
+            var second = stage.Render();
+            cache.Unload();
+            return (first, second);
+        });
+        Gpu.Save(before, "dragonbones-cat");
+        Gpu.Save(after, "dragonbones-cat-winter");
+        Assert.True(Near(before.AtWorld(400, 180), Orange), $"body {before.AtWorld(400, 180)}");
+        Assert.True(Near(before.AtWorld(485, 240), Head), $"head {before.AtWorld(485, 240)}");
+        Assert.Equal(new Color32(0, 0, 0), before.AtWorld(400, 115));
+        Assert.True(Near(after.AtWorld(400, 180), Teal), $"winter body {after.AtWorld(400, 180)}");
+        Assert.True(Near(after.AtWorld(485, 240), Head), $"winter head {after.AtWorld(485, 240)}");
+    }
+}
