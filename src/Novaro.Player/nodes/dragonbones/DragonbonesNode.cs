@@ -119,9 +119,9 @@ public sealed class DragonbonesNode : Component, INodeType
         {
             Log.Error($"DragonBones skeleton {d.path}: {e.Message}");
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or InvalidCastException)
         {
-            // An armature name the skeleton lacks builds nothing.
+            // An armature name the skeleton lacks, or data the builder cannot use, builds nothing.
         }
         finally
         {

@@ -29,8 +29,9 @@ public static class SkeletonParser
             data.ArmatureNames.Add(armatureName);
         }
 
+        // Every armature is parsed again for each node built from it; one warning per skeleton is enough.
         if (unread.Count > 0)
-            Log.Warning($"DragonBones skeleton {name}: not played: {string.Join(", ", unread)}");
+            Log.WarningOnce($"DragonBones skeleton \"{root.Str("name") ?? name}\": not played: {string.Join(", ", unread)}");
         return data;
     }
 
