@@ -3,6 +3,7 @@ using Novaro.Player.Nodes.Dragonbones;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
+using Novaro.Player.Tests.Resources;
 using Novaro.Player.Tests.Scene;
 
 namespace Novaro.Player.Tests.Nodes.Dragonbones;
@@ -34,6 +35,17 @@ internal static class CatFixture
         ResProvider.Provider = new FolderResProvider(Folder);
         return work(stage);
     });
+
+    /// <summary>A provider with the sample's character files and <paramref name="extra"/> texts beside them.</summary>
+    public static FakeProvider Files(params (string Path, string Text)[] extra)
+    {
+        var provider = new FakeProvider();
+        foreach (var file in Directory.GetFiles(Path.Combine(Folder, "dragonbones")))
+            provider.files["dragonbones/" + Path.GetFileName(file)] = File.ReadAllBytes(file);
+        foreach (var (path, text) in extra)
+            provider.With(path, text);
+        return provider;
+    }
 
     public static DragonbonesNodeInstance? Node(StageFixture stage, string objectId = "o", string nodeId = "cat") =>
         stage.Scene.Objects?.GetValueOrDefault(objectId)?.Root.FindNode(nodeId) as DragonbonesNodeInstance;
