@@ -42,4 +42,34 @@ public sealed class DragonbonesRenderTests
         Assert.True(Near(after.AtWorld(400, 180), Teal), $"winter body {after.AtWorld(400, 180)}");
         Assert.True(Near(after.AtWorld(485, 240), Head), $"winter head {after.AtWorld(485, 240)}");
     }
+
+    [Fact]
+    public void ATapHitsOnlyWhereTheCatIsOpaqueAndLeavesTheCameraAsItWas()
+    {
+        var (body, gap, outside, hidden, place, size, layer) = OnStage(stage =>
+        {
+            stage.Describe(Placed("group", 400, 100, Cat()));
+            stage.Batch(StageFixture.Add("o", "group"));
+            var node = Node(stage)!;
+            var camera = DragonbonesNode.HitTestCamera!;
+            var (p0, s0, l0) = (camera.Object!.WorldPosition, camera.OrthographicSize, node.ArmatureObject!.Object.Layer);
+            var a = node.HitTest(World(stage, 400, 180));
+            // Between the legs, under the body: inside the bounds, but nothing drawn.
+            node.GetBounds(out var bounds);
+            var gapPoint = World(stage, 400, 115);
+            Assert.True(bounds.Contains(new Vector3(gapPoint, bounds.Center.Z)));
+            var b = node.HitTest(gapPoint);
+            var c = node.HitTest(World(stage, 620, 340));
+            node.SetVisible(false);
+            var d = node.HitTest(World(stage, 400, 180));
+            return (a, b, c, d, camera.Object.WorldPosition == p0, camera.OrthographicSize == s0 && camera.TargetTexture is null, node.ArmatureObject.Object.Layer == l0);
+        });
+        Assert.True(body);
+        Assert.False(gap);
+        Assert.False(outside);
+        Assert.False(hidden);
+        Assert.True(place);
+        Assert.True(size);
+        Assert.True(layer);
+    }
 }
