@@ -25,10 +25,12 @@ public sealed class DragonbonesAnchorTests
         return work(stage, Node(stage)!);
     });
 
-    private static Vector2 CameraOn(StageFixture stage)
+    private static Vector2 CameraOn(StageFixture stage) => CameraMove(stage).At;
+
+    private static (Vector2 At, float Scale) CameraMove(StageFixture stage)
     {
         var m = stage.Scene.ResolveCameraMove(new MoveCameraID { targetID = "o", anchor = "tip" });
-        return new Vector2(m.x + stage.Width / 2f, m.y + stage.Height / 2f);
+        return (new Vector2(m.x + stage.Width / 2f, m.y + stage.Height / 2f), m.scale);
     }
 
     private static (Vector2 At, float Scale) ObjectOn(StageFixture stage)
@@ -42,7 +44,7 @@ public sealed class DragonbonesAnchorTests
     {
         var (camera, onObject, animated, flipped, layer) = WithAnchor((stage, node) =>
         {
-            var a = CameraOn(stage);
+            var a = CameraMove(stage);
             var b = ObjectOn(stage);
             node.Animate("idle", -1f);
             node.Update(1f);
@@ -53,8 +55,9 @@ public sealed class DragonbonesAnchorTests
             var anchor = (DragonbonesAnchorNodeInstance)stage.Scene.GetObject("o")!.Root.FindNode("tip")!;
             return (a, b, c, ObjectOn(stage).At, anchor.LayerName);
         });
-        Assert.Equal(225f, camera.X, 0.01f);
-        Assert.Equal(200f, camera.Y, 0.01f);
+        Assert.Equal(new Vector2(225, 200), camera.At, new Near());
+        // The camera keeps its scale, whatever the anchor's own; the object moved onto it takes the anchor's.
+        Assert.Equal(1f, camera.Scale, 0.0001f);
         Assert.Equal(new Vector2(225, 200), onObject.At, new Near());
         // The object's scale times the anchor's own.
         Assert.Equal(2f, onObject.Scale);

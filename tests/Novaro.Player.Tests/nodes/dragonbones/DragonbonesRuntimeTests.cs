@@ -34,13 +34,14 @@ public sealed class DragonbonesRuntimeTests
     {
         // At rest the head sits 85 right of and 60 above the body, which is 80 above the feet (y down).
         { null, [0f], -1, "head", 85f, -140f, 0f },
-        // Jump, a quarter in (3 of 12 frames at 24 a second): the root halfway up its first rise, the
-        // head turned a quarter of 30°, the body stretched to 1.125 wide (so the head sits further right,
-        // and its turn of 7.5° is seen through the stretch: atan(tan 7.5° / 1.125)).
+        // Jump, a quarter in (3 of 12 frames at 24 a second): the root, the head's turn and the body's
+        // stretch each halfway through their first key: up 20, 15°, 1.25 wide (so the head sits further
+        // right, and its turn is seen through the stretch: atan(tan 15° / 1.25)).
         { "jump", [0.125f], -1, "root", 0f, -20f, 0f },
-        { "jump", [0.125f], -1, "head", 95.625f, -160f, 6.6746f },
-        // Played once it stays on its last frame however long it runs: 30° seen through a stretch of 1.5.
-        { "jump", [0.3f, 0.7f], -1, "head", 127.5f, -140f, 21.0517f },
+        { "jump", [0.125f], -1, "head", 106.25f, -160f, 12.0992f },
+        { "jump", [0.375f], -1, "head", 106.25f, -160f, 12.0992f },
+        // Played once it stays on its last frame, back at rest, however long it runs.
+        { "jump", [0.3f, 0.7f], -1, "head", 85f, -140f, 0f },
         // Endless idle: 2.5 s is 0.5 s into its second loop, halfway down the first rise and tail swing.
         { "idle", [1.25f, 1.25f], -1, "body", 0f, -83f, 0f },
         { "idle", [2.5f], -1, "tail", -95f, -103f, -10f },
