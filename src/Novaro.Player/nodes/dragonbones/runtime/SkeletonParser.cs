@@ -53,6 +53,8 @@ public static class SkeletonParser
             if (armature.FindBone(boneName) is not null)
                 continue;
             var bone = new BoneData(boneName, armature.Bones.Count) { Transform = TransformData.Read(b.Map("transform")), Length = b.Num("length") };
+            if (!b.Flag("inheritTranslation", true) || !b.Flag("inheritRotation", true) || !b.Flag("inheritScale", true) || !b.Flag("inheritReflection", true))
+                unread.Add("bones that drop what they inherit (posed as if they kept it)");
             armature.Bones.Add(bone);
             parents.Add(b.Str("parent"));
         }
@@ -78,6 +80,8 @@ public static class SkeletonParser
             if (armature.Slots.Exists(x => x.Name == slotName))
                 continue;
             var bone = armature.BoneIndex(s.Str("parent"));
+            if (s.Str("blendMode") is { } blend && blend != "normal")
+                unread.Add("slot blend modes");
             if (bone < 0)
                 throw new DragonBonesFormatException($"slot \"{slotName}\" names an unknown bone \"{s.Str("parent")}\"");
             armature.Slots.Add(new SlotData(slotName, armature.Slots.Count, bone)
