@@ -106,10 +106,11 @@ public sealed class DragonbonesNode : Component, INodeType
         if (resources.Get<DragonBonesData>(ResourceNames(d.path, d.atlasPaths)) is not { } data)
             return null;
         var factory = DragonBonesFactory.Shared;
-        var materials = CreateMaterials(TempId, Shader ?? SkeletonShader.Find(), data.Atlases);
+        var materials = new List<Material>();
         ArmatureObject? armature = null;
         try
         {
+            materials = CreateMaterials(TempId, Shader ?? SkeletonShader.Find(), data.Atlases);
             var skeleton = factory.ParseDragonBonesData(data.Armature, TempId);
             var name = d.armature ?? skeleton.ArmatureNames.FirstOrDefault();
             if (!string.IsNullOrEmpty(name))

@@ -255,4 +255,26 @@ public sealed class DragonbonesResourceTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void ATextOverSixteenMebibytesIsRefusedWithOneErrorNamingIt()
+    {
+        var (data, errors) = Gpu.Run(() =>
+        {
+            var provider = Files();
+            provider.files["big_ske.json"] = new byte[DragonBonesResource.MaxTextLength + 1].Select(_ => (byte)' ').ToArray();
+            ResProvider.Provider = provider;
+            try
+            {
+                var (d, _, e) = Load(["big_ske.json"]);
+                return (d, e);
+            }
+            finally
+            {
+                ResProvider.ResetForTests();
+            }
+        });
+        Assert.Null(data);
+        Assert.Contains("big_ske.json", Assert.Single(errors), StringComparison.Ordinal);
+    }
 }

@@ -97,6 +97,8 @@ public sealed class DragonbonesRuntimeTests
         { """{ "duration": 10, "curve": [1, 0, 1, 0], "x": 0 }, { "duration": 0, "x": 100 }""", 0.5f, 0.876f },
         // A negative duration counts as 0: the second frame starts at once.
         { """{ "duration": -5, "x": 999 }, { "duration": 10, "tweenEasing": 0, "x": 0 }, { "duration": 0, "x": 100 }""", 0.5f, 50f },
+        // So does one too large to be a number.
+        { """{ "duration": 1e400, "x": 999 }, { "duration": 10, "tweenEasing": 0, "x": 0 }, { "duration": 0, "x": 100 }""", 0.5f, 50f },
     };
 
     [Theory]

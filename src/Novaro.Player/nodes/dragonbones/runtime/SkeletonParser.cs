@@ -252,7 +252,7 @@ public static class SkeletonParser
     private static AnimationData ParseAnimation(Dictionary<string, object?> an, ArmatureData armature, SortedSet<string> unread)
     {
         var rate = armature.FrameRate;
-        var frames = an.Num("duration", 1f);
+        var frames = Duration(an);
         var animation = new AnimationData(an.Str("name") ?? "", frames > 0f ? frames / rate : 0f, Math.Max(0, (int)an.Num("playTimes", 1f)));
         if (an.Has("frame") || an.Has("event"))
             unread.Add("events and sounds");
@@ -291,6 +291,10 @@ public static class SkeletonParser
         return animation;
     }
 
+    /// <summary>A stored length in frames: 1 when absent; a number too large to be finite counts as 0, as a negative one does.</summary>
+    private static float Duration(Dictionary<string, object?> map) =>
+        map.TryGetValue("duration", out var raw) && raw is double d && !double.IsFinite((float)d) ? 0f : map.Num("duration", 1f);
+
     private static List<(float, float?, float[]?, float[])> Frames(List<object?>? list, Func<Dictionary<string, object?>, float[]> values, bool stepped)
     {
         var frames = new List<(float, float?, float[]?, float[])>();
@@ -298,7 +302,7 @@ public static class SkeletonParser
         {
             float? easing = stepped || !f.Has("tweenEasing") ? null : f.Num("tweenEasing");
             var curve = stepped ? null : f.List("curve")?.Select(JsonTree.ToFloat).ToArray();
-            frames.Add((f.Num("duration", 1f), easing, curve, values(f)));
+            frames.Add((Duration(f), easing, curve, values(f)));
         }
 
         return frames;
