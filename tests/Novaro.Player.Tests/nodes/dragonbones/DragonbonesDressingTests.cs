@@ -204,4 +204,29 @@ public sealed class DragonbonesDressingTests
         Assert.Equal(1, afterRebuild);
         Assert.Equal(0, second);
     }
+
+    [Fact]
+    public void ASkinMadeBeforeItsArmatureWaitsToBeShownAgainAndEachShowingDressesOnce()
+    {
+        var (atFirst, shownTwice, reshown, body) = OnStage(stage =>
+        {
+            var winter = new DragonbonesSkinNode.Description { id = "winter", dragonbonesID = "cat", path = WinterPath };
+            stage.Describe(Placed("g", 400, 100, winter, Cat()));
+            stage.Batch(StageFixture.Add("o", "g"));
+            var node = Node(stage)!;
+            var skin = (DragonbonesSkinNodeInstance)stage.Scene.Objects!["o"].Root.FindNode("winter")!;
+            var a = node.Materials.Count;
+            skin.SetVisible(true);
+            var b = node.Materials.Count;
+            skin.SetVisible(false);
+            skin.SetVisible(true);
+            skin.SetVisible(true);
+            return (a, b, node.Materials.Count, node.ArmatureObject!.Armature.GetSlot("body")!.CurrentDisplay!.Data.Name);
+        });
+        // One material per atlas: the cat's alone, then one more per dressing.
+        Assert.Equal(1, atFirst);
+        Assert.Equal(1, shownTwice);
+        Assert.Equal(2, reshown);
+        Assert.Equal("coat", body);
+    }
 }

@@ -173,4 +173,75 @@ public sealed class DragonbonesRuntimeTests
         Assert.Equal((40f, 0f, 24f, 20f), atlas.Clamped(atlas.SubTextures["wide"]));
         Assert.Equal((64f, 32f, 0f, 0f), atlas.Clamped(atlas.SubTextures["far"]));
     }
+
+    /// <summary>The mesh vertices (armature space, y up) of the first armature of <paramref name="text"/> after <paramref name="seconds"/> of "m".</summary>
+    private static List<(float X, float Y)> MeshAfter(string text, float seconds) => Gpu.Run(() =>
+    {
+        var factory = DragonBonesFactory.Shared;
+        var atlas = factory.ParseTextureAtlasData(Tree("""{ "imagePath": "p.png", "width": 64, "height": 64, "SubTexture": [ { "name": "m", "x": 0, "y": 0, "width": 64, "height": 64 } ] }"""), "mesh");
+        atlas.Material = new Novaro.Runtime.Rendering.Material(Novaro.Player.Nodes.Skeletal.SkeletonShader.Find());
+        var data = factory.ParseDragonBonesData(Tree(text), "mesh");
+        var obj = factory.BuildArmature(data.ArmatureNames[0], "mesh");
+        factory.RemoveDragonBonesData("mesh");
+        factory.RemoveTextureAtlasData("mesh");
+        try
+        {
+            obj.Animation.Play("m", -1);
+            obj.Armature.AdvanceTime(seconds);
+            return obj.Armature.Mesh!.Vertices.Select(v => (v.X, v.Y)).ToList();
+        }
+        finally
+        {
+            obj.Dispose(destroyObject: true);
+            atlas.Material.Destroy();
+        }
+    });
+
+    private static string MeshArmature(string display, string moved) => $$"""
+        { "frameRate": 10, "armature": [ { "name": "a",
+          "bone": [ { "name": "root" }, { "name": "b1", "parent": "root", "transform": { "x": 100 } } ],
+          "slot": [ { "name": "s", "parent": "root" } ],
+          "skin": [ { "slot": [ { "name": "s", "display": [ {{display}} ] } ] } ],
+          "animation": [ { "name": "m", "duration": 10, "bone": [ { "name": "{{moved}}", "translateFrame": [ { "duration": 10, "tweenEasing": 0 }, { "duration": 0, "y": 40 } ] } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void AMeshFollowsItsSlotsBoneAndAWeightedOneItsWeightedBones()
+    {
+        const string plain = """{ "type": "mesh", "name": "m", "vertices": [0, 0, 100, 0, 0, 100], "uvs": [0, 0, 1, 0, 0, 1], "triangles": [0, 1, 2] }""";
+        // Vertex 0 on the root, vertex 1 half on each bone, vertex 2 on b1, which rests at (100, 0).
+        const string weighted = """
+            { "type": "mesh", "name": "m", "vertices": [0, 0, 100, 0, 0, 100], "uvs": [0, 0, 1, 0, 0, 1], "triangles": [0, 1, 2],
+              "weights": [1, 0, 1, 2, 0, 0.5, 1, 0.5, 1, 1, 1], "slotPose": [1, 0, 0, 1, 0, 0], "bonePose": [0, 1, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 100, 0] }
+            """;
+        // The root moved 40 down (the data's y runs down; the mesh's up).
+        Assert.Equal([(0f, -40f), (100f, -40f), (0f, -140f)], MeshAfter(MeshArmature(plain, "root"), 1f));
+        // b1 moved 40 down: vertex 1 goes half the way, vertex 2 all of it.
+        Assert.Equal([(0f, 0f), (100f, -20f), (0f, -140f)], MeshAfter(MeshArmature(weighted, "b1"), 1f));
+    }
+
+    private static string IkArmature(int chain) => $$"""
+        { "armature": [ { "name": "a",
+          "bone": [ { "name": "root" }, { "name": "upper", "parent": "root", "length": 100 }, { "name": "lower", "parent": "upper", "length": 100, "transform": { "x": 100 } },
+                    { "name": "target", "parent": "root", "transform": { "x": 120, "y": -80 } } ],
+          "ik": [ { "name": "reach", "bone": "{{(chain == 1 ? "lower" : "upper")}}", "target": "target", "chain": {{chain}}, "bendPositive": true } ] } ] }
+        """;
+
+    [Fact]
+    public void IkAimsABoneAtItsTargetOrBendsTwoToReachIt()
+    {
+        var aim = Posed(null, [0f], a => a.GetBone("upper")!.GlobalRotation, IkArmature(0));
+        Assert.Equal(MathF.Atan2(-80, 120), aim, 0.0001f);
+
+        var tip = Posed(null, [0f], a =>
+        {
+            var lower = a.GetBone("lower")!;
+            var (s, c) = MathF.SinCos(lower.GlobalRotation);
+            return (lower.GlobalX + 100 * c, lower.GlobalY + 100 * s, a.GetBone("upper")!.GlobalRotation);
+        }, IkArmature(1));
+        Assert.Equal(120f, tip.Item1, 0.05f);
+        Assert.Equal(-80f, tip.Item2, 0.05f);
+        // Bent to one side: the upper bone leaves the straight line to the target.
+        Assert.NotEqual(MathF.Atan2(-80, 120), tip.Item3, 0.1f);
+    }
 }
