@@ -72,4 +72,22 @@ public sealed class DragonbonesRenderTests
         Assert.True(size);
         Assert.True(layer);
     }
+
+    [Fact]
+    public void AClickableCatTakesTheScenesTapOnlyWhereItIsDrawn()
+    {
+        var (gap, body, after) = OnStage(stage =>
+        {
+            stage.Describe(Placed("group", 400, 100, Cat()));
+            stage.Batch(StageFixture.Add("o", "group"), new Novaro.Player.Engine.Commands.SetObjectClickable { objectID = "o", nextID = "petted", startTime = 0.1f });
+            stage.Timeline!.Update(0.2f);
+            var o = stage.Scene.GetObject("o")!;
+            var a = stage.Scene.OnInput(400, 115, 0, 0);
+            var b = stage.Scene.OnInput(400, 180, 0, 0);
+            return (a, b, o.NextID);
+        });
+        Assert.False(gap);
+        Assert.True(body);
+        Assert.Null(after);
+    }
 }

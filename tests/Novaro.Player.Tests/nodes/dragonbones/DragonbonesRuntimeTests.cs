@@ -244,4 +244,27 @@ public sealed class DragonbonesRuntimeTests
         // Bent to one side: the upper bone leaves the straight line to the target.
         Assert.NotEqual(MathF.Atan2(-80, 120), tip.Item3, 0.1f);
     }
+
+    [Fact]
+    public void SettingTheTimeMovesWithinTheCurrentLoop()
+    {
+        var (second, endsAfter, finished) = Posed("idle", [3f], a =>
+        {
+            var state = a.Animation.State!;
+            state.CurrentTime = 0.5f;
+            a.AdvanceTime(0f);
+            var inSecond = (state.CurrentTime, state.IsCompleted, a.GetBone("tail")!.GlobalRotation);
+            // Still in the second loop: 1.6 s more ends the play.
+            a.AdvanceTime(1.6f);
+            var ended = state.IsCompleted;
+            state.CurrentTime = 0.5f;
+            return (inSecond, ended, (state.CurrentTime, state.IsCompleted));
+        }, playTimes: 2);
+        // Half a second into the second of two loops: the tail halfway up its first swing, 10° of 20.
+        Assert.Equal((0.5f, false), (second.CurrentTime, second.IsCompleted));
+        Assert.Equal(-10f * MathF.PI / 180f, second.GlobalRotation, 0.0001f);
+        Assert.True(endsAfter);
+        // Once both loops are played, a time is within the last one.
+        Assert.Equal((0.5f, false), finished);
+    }
 }

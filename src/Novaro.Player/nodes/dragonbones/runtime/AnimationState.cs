@@ -17,7 +17,7 @@ public sealed class AnimationState(AnimationData data, int playTimes)
     /// <summary>True once a counted animation has played all its loops.</summary>
     public bool IsCompleted => PlayTimes > 0 && _time >= PlayTimes * Duration;
 
-    /// <summary>The time within the current loop in seconds; setting it moves the whole play there.</summary>
+    /// <summary>The time within the current loop in seconds; setting it moves within that loop (the last one once all are played).</summary>
     public float CurrentTime
     {
         get
@@ -28,7 +28,16 @@ public sealed class AnimationState(AnimationData data, int playTimes)
                 return Duration;
             return _time % Duration;
         }
-        set => _time = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+        set
+        {
+            var within = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            var loop = Duration > 0f ? MathF.Floor(_time / Duration) : 0f;
+            if (IsCompleted)
+                loop = PlayTimes - 1;
+            _time = loop * Duration + within;
+            if (PlayTimes > 0)
+                _time = Math.Min(_time, PlayTimes * Duration);
+        }
     }
 
     internal void Advance(float dt)
