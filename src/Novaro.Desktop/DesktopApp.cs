@@ -4,6 +4,7 @@ using Novaro.Player.Resources;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Randomness;
 using Novaro.Runtime.Storage;
 using Novaro.Runtime.UI;
 using Novaro.Runtime.Window;
@@ -72,8 +73,15 @@ public sealed class DesktopApp
             windowOptions = windowOptions with { TargetFps = 0, VSync = false };
         }
 
-        // The content server starts beside the window and the first frames; nothing on screen waits for it.
+        if (_options.ServerConfigPath is { } configPath && !ServerSetup.LoadConfig(configPath, out var configError))
+        {
+            Log.Error(configError!);
+            return 1;
+        }
+
+        // The content and game servers start beside the window and the first frames; nothing on screen waits for them.
         var content = Task.Run(StartContentServer);
+        var game = _options.ServerConfigPath is null && storyFolder is not null ? Task.Run(() => StartGameServer(storyFolder)) : Task.FromResult<GameServer?>(null);
         try
         {
             DesktopWindow window;
@@ -92,6 +100,9 @@ public sealed class DesktopApp
             {
                 var fixedClock = _options.FixedStep ? new FixedStepClock(DesktopOptions.FixedStepSeconds) : null;
                 var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
+                // A fixed-step run meets the same moment every time only if shakes, breathing and particles draw the same numbers too.
+                if (fixedClock is not null)
+                    SystemRandomSource.Shared = new SystemRandomSource(FixedStepSeed);
                 // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
                 EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
                 window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
@@ -106,7 +117,7 @@ public sealed class DesktopApp
                     window.EndStage();
                 };
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(), createAppFlow: null);
                 story?.Start(loop);
                 HideLoadingOverlayWithoutAppFlow(loop);
                 _startup.Mark("scene set-up");
@@ -116,6 +127,7 @@ public sealed class DesktopApp
                 }
                 finally
                 {
+                    story?.Stop();
                     HttpRunner.ShutdownShared();
                     WebRunnerHost.Loop = null;
                     RoutineRunner.Loop = null;
@@ -124,8 +136,9 @@ public sealed class DesktopApp
         }
         finally
         {
-            // Stopped on every way out, so its port is free when the process ends.
+            // Stopped on every way out, so their ports are free and the game store is closed when the process ends.
             content.GetAwaiter().GetResult()?.Dispose();
+            game.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
@@ -176,8 +189,20 @@ public sealed class DesktopApp
         }
     }
 
+    private GameServer? StartGameServer(string storyFolder)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var server = ServerSetup.StartLocal(storyFolder, PersistentStorage.Current.DataPath);
+        if (server != null)
+            _startup.Beside("game server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        return server;
+    }
+
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
+
+    /// <summary>The seed of the shared random numbers in a fixed-step run (scripted input or a frame count).</summary>
+    public const int FixedStepSeed = 30;
 
     private int RunLoop(DesktopWindow window, FrameLoop loop, FixedStepClock? fixedClock, StopSignals signals)
     {

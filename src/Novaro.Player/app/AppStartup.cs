@@ -53,6 +53,7 @@ public static class AppStartup
         Nodes.Dragonbones.DragonbonesRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
+        Server.ServerRecords.Register();
     }
 
     private static IEnumerator AfterFirstScene(AppSceneList scenes, SceneLoad first)
