@@ -90,4 +90,22 @@ public sealed class DragonbonesRenderTests
         Assert.True(body);
         Assert.Null(after);
     }
+
+    [Fact]
+    public void TheStagesHitTestCameraAloneDrawsItsLayerOnAClearGroundWhenAsked()
+    {
+        var (main, render, hit, enabled, clear, shared) = OnStage(stage =>
+        {
+            var s = stage.Stage;
+            const int layer = 1 << Novaro.Player.Scene.SceneStage.HitTestLayer;
+            return ((s.MainCamera.CullingMask & layer) == 0, (s.RenderCamera.CullingMask & layer) == 0, s.HitTestCamera.CullingMask == layer,
+                s.HitTestCamera.Enabled, s.HitTestCamera.BackgroundColor.A == 0f, ReferenceEquals(DragonbonesNode.HitTestCamera, s.HitTestCamera));
+        });
+        Assert.True(main);
+        Assert.True(render);
+        Assert.True(hit);
+        Assert.False(enabled);
+        Assert.True(clear);
+        Assert.True(shared);
+    }
 }
