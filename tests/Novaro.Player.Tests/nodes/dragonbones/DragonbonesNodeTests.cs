@@ -219,6 +219,7 @@ public sealed class DragonbonesNodeTests
             var materials = node.Materials.ToList();
             var body = node.ArmatureObject!.Armature.GetSlot("body")!.CurrentDisplay!.Data.Name;
             var reds = materials.Select(m => m.Color.R).ToList();
+            Assert.Equal(0, DragonBonesFactory.Shared.SkeletonCount + DragonBonesFactory.Shared.AtlasCount);
             node.Destroy();
             return (materials.Count, reds, materials.All(m => m.IsDestroyed), body);
         });
