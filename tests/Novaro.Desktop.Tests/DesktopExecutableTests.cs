@@ -12,15 +12,26 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Starts the player; <paramref name="display"/> null leaves $DISPLAY as the test run has it, "" removes it.</summary>
-    private Process StartPlayer(string[] args, string? display = null)
+    /// <summary>
+    /// Starts the player; <paramref name="display"/> null leaves $DISPLAY as the test run has it, "" removes it.
+    /// With <paramref name="defaultInterrupt"/> the player starts with Ctrl+C's default action even when the
+    /// test run was started in the background, which ignores it for every process below (the runtime then
+    /// keeps ignoring it).
+    /// </summary>
+    private Process StartPlayer(string[] args, string? display = null, bool defaultInterrupt = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(defaultInterrupt ? "perl" : "dotnet")
         {
             WorkingDirectory = _folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (defaultInterrupt)
+        {
+            foreach (var a in (string[])["-e", "$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die $!", "dotnet"])
+                start.ArgumentList.Add(a);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -98,7 +109,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     [MemberData(nameof(SignalRows))]
     public void ASignalClosesThePlayerAndItsContentServer(int signal, int exitCode)
     {
-        using var process = StartPlayer([]);
+        using var process = StartPlayer([], defaultInterrupt: true);
         var output = new System.Text.StringBuilder();
         using var firstFrame = new ManualResetEventSlim();
         void OnLine(object _, DataReceivedEventArgs e)

@@ -55,10 +55,3 @@ public enum ApiFaultKind
 /// grant (<see cref="GameServer.GrantTarget"/>), or for every API request (null).
 /// </summary>
 public sealed record ApiFault(ApiFaultKind Kind, int Times = 1, int DelayMs = 0);
-
-/// <summary>
-/// One request as the game server saw it: the family ("grant" for the token endpoint), the headers
-/// without "Authorization", the decoded request record (for a grant only the user name), and the
-/// status it answered ("X-Status", or the HTTP status of a grant).
-/// </summary>
-public sealed record ApiLogEntry(string? Family, IReadOnlyDictionary<string, string> Headers, object? Record, int Status);

@@ -1,5 +1,6 @@
 using Novaro.LocalServer;
 using Novaro.Player.Codecs;
+using Novaro.Player.UI.Text;
 using F = Novaro.Player.Tests.Local.GameServerFixture;
 
 namespace Novaro.Player.Tests.Local;
@@ -67,8 +68,14 @@ public sealed class GameApiTests
             var table = new I18NRequest();
             table.SetLanguageId(2);
             var (_, i18n) = f.Send<I18NRequest, I18NResponse>(token, table);
-            Assert.Equal(2, i18n!.table!.languageId);
-            Assert.Contains(i18n.table.entries!, e => e.key == "NETWORK_DEFAULT_ERROR" && e.text!.StartsWith("Etwas", StringComparison.Ordinal));
+            Assert.Equal((2, list.languages![1].version), (i18n!.table!.languageId, i18n.table.version));
+            var texts = i18n.table.entries!.ToDictionary(e => e.key!, e => e.text);
+            Assert.Equal("Nein", texts["BUTTON_NO"]);
+            // Every table holds every interface key the player has, and no key it lacks (a misspelt translation).
+            var keys = EnglishTexts.Load().Keys.Append("DEFAULT_MALE_NAME").Append("DEFAULT_FEMALE_NAME").Order(StringComparer.Ordinal);
+            Assert.Equal(keys, texts.Keys.Order(StringComparer.Ordinal));
+            Assert.All(GameRules.Languages, l => Assert.Equal(keys, l.Texts.Keys.Order(StringComparer.Ordinal)));
+            Assert.Equal(3, GameRules.Languages.Select(l => l.Version).Distinct().Count());
         },
         ["resource list"] = (f, token) =>
         {

@@ -41,7 +41,8 @@ public sealed class GameServerFaultTests
         {
             case ApiFaultKind.Delay:
                 Assert.Equal("1", reply!.Value.Status);
-                Assert.True(watch.ElapsedMilliseconds >= 300);
+                // Timers may fire a few milliseconds early; a reply without the delay comes far sooner.
+                Assert.True(watch.ElapsedMilliseconds >= 250, watch.ElapsedMilliseconds + " ms");
                 break;
             case ApiFaultKind.DropBeforeApplying or ApiFaultKind.DropAfterApplying:
                 Assert.Null(reply);

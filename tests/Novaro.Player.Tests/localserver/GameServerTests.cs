@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Xml.Linq;
 using Novaro.LocalServer;
+using Novaro.Player.App;
 using Novaro.Player.Codecs;
 using F = Novaro.Player.Tests.Local.GameServerFixture;
 
@@ -133,16 +134,28 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public void AStorePurchaseIsCreditedOncePerTransaction()
+    public void EachProductOfTheStoreStandInIsCreditedOncePerTransaction()
     {
         using var f = new GameServerFixture();
         var token = f.Token("device-1");
-        var product = GameRules.ShopProducts[1];
-        Assert.True(f.Server.DeliverStorePurchase("device-1", "t-1", product.productId!));
-        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-1", product.productId!));
-        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-2", "no.such.product"));
-        Assert.False(f.Server.DeliverStorePurchase("nobody", "t-3", product.productId!));
-        Assert.Equal(GameRules.StartRubies + product.amount + product.bonus, f.Status(token).ruby);
+        var (rubies, tickets) = (GameRules.StartRubies, GameRules.StartTickets);
+        // The stand-in tells the server of a buy by its transaction and product id, as its delivery hook passes them.
+        foreach (var (id, price, _) in SimulatedStore.SampleProducts)
+        {
+            var product = Assert.Single(GameRules.ShopProducts, p => p.productId == id);
+            Assert.Equal(price, product.price);
+            Assert.True(f.Server.DeliverStorePurchase("device-1", "t-" + id, id));
+            Assert.False(f.Server.DeliverStorePurchase("device-1", "t-" + id, id));
+            if (product.assetGroup == AssetGroup.Ruby)
+                rubies += product.amount + product.bonus;
+            else
+                tickets += product.amount + product.bonus;
+        }
+
+        Assert.False(f.Server.DeliverStorePurchase("device-1", "t-x", "no.such.product"));
+        Assert.False(f.Server.DeliverStorePurchase("nobody", "t-y", SimulatedStore.SampleProducts[0].Id));
+        var status = f.Status(token);
+        Assert.Equal((rubies, tickets), (status.ruby, status.ticket));
     }
 
     [Fact]
@@ -163,29 +176,16 @@ public sealed class GameServerTests
     public async Task AServerKilledDuringABurstOfSavesKeepsEverySaveItAcknowledged()
     {
         var data = Path.Combine(Path.GetTempPath(), "novaro-game-kill-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Novaro.LocalServer.dll"), "--data", data, "--story", F.StoryFolder })
-            start.ArgumentList.Add(a);
-        start.Environment["NOVARO_CLIENT_SECRET"] = F.Secret;
-        using var child = Process.Start(start)!;
+        var (child, printed) = StartChild(data, F.Secret);
         var acknowledged = new int[4];
         try
         {
-            string? api = null, tokenUrl = null;
-            while (api == null && child.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith("Token: ", StringComparison.Ordinal))
-                    tokenUrl = line[7..];
-                if (line.StartsWith("API: ", StringComparison.Ordinal))
-                    api = line[5..];
-            }
-
-            if (api == null || tokenUrl == null)
-                Assert.Fail("the server did not start: " + child.StandardError.ReadToEnd());
+            var tokenUrl = Printed(printed, "Token: ");
+            var api = Printed(printed, "API: ");
             using var http = new HttpClient();
             var tokens = new string[acknowledged.Length];
             for (var i = 0; i < tokens.Length; i++)
-                tokens[i] = await ChildTokenAsync(http, tokenUrl!, "device-" + i);
+                tokens[i] = await ChildTokenAsync(http, tokenUrl, "device-" + i, F.Secret);
             var killed = false;
             var savers = Enumerable.Range(0, acknowledged.Length).Select(i => Task.Run(async () =>
             {
@@ -224,14 +224,107 @@ public sealed class GameServerTests
         {
             if (!child.HasExited)
                 child.Kill(entireProcessTree: true);
+            child.Dispose();
         }
     }
 
-    private static async Task<string> ChildTokenAsync(HttpClient http, string tokenUrl, string user)
+    [Fact]
+    public async Task ByHandWithoutASecretOneIsMadeOnceOwnerOnlyAndOnlyItsPathIsPrinted()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "novaro-game-hand-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(data, "client-secret");
+        var secrets = new List<string>();
+        try
+        {
+            for (var run = 0; run < 2; run++)
+            {
+                var (child, printed) = StartChild(data, secret: null);
+                using (child)
+                {
+                    try
+                    {
+                        var tokenUrl = Printed(printed, "Token: ");
+                        Printed(printed, "Data: ");
+                        var secret = File.ReadAllText(file).Trim();
+                        secrets.Add(secret);
+                        string[] lines;
+                        lock (printed)
+                            lines = [.. printed];
+                        Assert.Contains("Client secret: " + file, lines);
+                        Assert.DoesNotContain(lines, line => line.Contains(secret, StringComparison.Ordinal));
+                        if (!OperatingSystem.IsWindows())
+                            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+                        using var http = new HttpClient();
+                        Assert.False(string.IsNullOrEmpty(await ChildTokenAsync(http, tokenUrl, "device-1", secret)));
+                    }
+                    finally
+                    {
+                        child.Kill(entireProcessTree: true);
+                        child.WaitForExit();
+                    }
+                }
+            }
+
+            Assert.Single(secrets.Distinct());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the game server by hand as a child process; its printed lines are collected as they come.</summary>
+    private static (Process Child, List<string> Printed) StartChild(string data, string? secret)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Novaro.LocalServer.dll"), "--data", data, "--story", F.StoryFolder })
+            start.ArgumentList.Add(a);
+        if (secret == null)
+            start.Environment.Remove("NOVARO_CLIENT_SECRET");
+        else
+            start.Environment["NOVARO_CLIENT_SECRET"] = secret;
+        var child = Process.Start(start)!;
+        var printed = new List<string>();
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (printed)
+                    printed.Add(e.Data);
+        };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (printed)
+                    printed.Add(e.Data);
+        };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        return (child, printed);
+    }
+
+    /// <summary>The rest of the line the child printed after <paramref name="prefix"/>, waiting up to 30 s for it.</summary>
+    private static string Printed(List<string> printed, string prefix)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            lock (printed)
+            {
+                if (printed.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line)
+                    return line[prefix.Length..];
+                if (DateTime.UtcNow > deadline)
+                    Assert.Fail($"the server printed no \"{prefix}\" line: " + string.Join(" | ", printed));
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    private static async Task<string> ChildTokenAsync(HttpClient http, string tokenUrl, string user, string secret)
     {
         using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["grant_type"] = "password", ["client_id"] = "2", ["client_secret"] = F.Secret, ["username"] = user, ["password"] = "pw",
+            ["grant_type"] = "password", ["client_id"] = "2", ["client_secret"] = secret, ["username"] = user, ["password"] = "pw",
         });
         using var reply = await http.PostAsync(tokenUrl, form);
         using var json = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
@@ -265,7 +358,7 @@ public sealed class GameServerTests
             var scene = (string)chapter.Attribute("canvas")!;
             Assert.Contains(Path.ChangeExtension(script, ".bin"), assets.Keys);
             Assert.Contains(Path.ChangeExtension(scene, ".bin"), assets.Keys);
-            // Every file the chapter's sources name (pictures, particle bundles) is among its assets.
+            // Every file the chapter's sources name (pictures, particle bundles, sounds) is among its assets.
             foreach (var named in NamedFiles(Path.Combine(source, script)).Concat(NamedFiles(Path.Combine(source, scene))))
                 Assert.True(assets.ContainsKey(named), $"{script}: {named} is not among its assets");
             hashes.UnionWith(assets.Values);
@@ -285,8 +378,12 @@ public sealed class GameServerTests
 
     private static IEnumerable<string> NamedFiles(string sourceFile)
     {
+        // Any file under one of the built story's asset folders (pictures, particles, skeletons, video, audio),
+        // whichever folders it has: the episode folders hold the chapters themselves.
+        var folders = Directory.EnumerateDirectories(F.StoryFolder).Select(Path.GetFileName).Where(n => !n!.StartsWith("ep", StringComparison.Ordinal));
+        var pattern = "\"((?:" + string.Join('|', folders.Select(n => System.Text.RegularExpressions.Regex.Escape(n!))) + ")/[^\"]+)\"";
         var text = File.ReadAllText(sourceFile);
-        return System.Text.RegularExpressions.Regex.Matches(text, "\"((?:images|particles|spine|video)/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct();
+        return System.Text.RegularExpressions.Regex.Matches(text, pattern).Select(m => m.Groups[1].Value).Distinct();
     }
 
     [Fact]

@@ -107,6 +107,13 @@ public sealed class GameServicesClientTests : IDisposable
         Assert.Contains(entries, e => e.name == StoryPackage.DataFile && e.url!.StartsWith(_fixture.Server.ContentBaseUrl, StringComparison.Ordinal));
         Assert.Single(_fixture.Server.Requests, r => r.Family == "resource-list");
 
+        // The login brought the languages: the list needs no request; choosing one drops the kept files.
+        Run<List<string?>>(client.DownloadLanguageList, "the held list");
+        Assert.Single(_fixture.Server.Requests, r => r.Family == "language-list");
+        Run<bool>((done, fail) => client.SetLanguage("English", () => done(true), fail), "the language again");
+        Run<List<ResourceEntry>>(client.DownloadResourcesList, "the resources again");
+        Assert.Equal(2, _fixture.Server.Requests.Count(r => r.Family == "resource-list"));
+
         // A restart: a new client over the same files.
         var requests = content.Requests.Count;
         var again = NewClient();
@@ -528,5 +535,31 @@ public sealed class GameServicesClientTests : IDisposable
         public string Get() => "text";
         public void Remove(IReadOnlySet<string>? ids) => Removed.Add(ids);
         public void StopQueueing() => Stopped = true;
+    }
+
+    [Fact]
+    public void ACachedStoryWithoutItsFileTableIsFetchedAgain()
+    {
+        var client = NewClient();
+        ChooseLanguage(client);
+        LogIn(client);
+        var cached = client.CurrentDrama!;
+        cached.assets = null;
+        LocalFileStore.Write(GameServicesClient.DramaFileName, BinarySerializer.Serialize(cached)!);
+
+        var again = NewClient();
+        ChooseLanguage(again);
+        LogIn(again);
+        Assert.Equal(2, _fixture.Server!.Content.CountRequests(StoryPackage.ManifestFile));
+        Assert.NotNull(again.CurrentDrama!.assets);
+    }
+
+    [Fact]
+    public void ConstantsWithoutAVersionAreUsedButNotCached()
+    {
+        var (client, error) = ScriptedLogin(new Package { ManifestText = GoodManifest }, login => login.appConfig = new() { ["max_name_size"] = "12" });
+        Assert.Null(error);
+        Assert.Equal("12", client.AppConstants!["max_name_size"]);
+        Assert.Null(LocalFileStore.Read(GameServicesClient.ConstantsFileName));
     }
 }
