@@ -182,8 +182,10 @@ public sealed partial class GameServicesClient
                 OnError = message => Log.Error("Command remap unreadable: " + message),
             });
         }
-        catch (BinaryFormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A table that does not read leaves the save at its chapter's start.
+            Log.Error("Command remap unreadable: " + e.Message);
             return null;
         }
 
