@@ -129,8 +129,8 @@ public sealed class DesktopApp
                 var audio = Task.Run(() => OpenAudio(mixer));
                 AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape, mixer), new WindowPacing(), () =>
                 {
-                    game.GetAwaiter().GetResult();
-                    Flow = DesktopFlow.Create(loop, window, mixer, storyPackage, () => _quit = true);
+                    var localServer = game.GetAwaiter().GetResult();
+                    Flow = DesktopFlow.Create(loop, window, mixer, storyPackage, localServer, () => _quit = true);
                 });
                 _startup.Mark("scene set-up");
                 try

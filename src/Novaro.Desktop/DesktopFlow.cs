@@ -25,7 +25,7 @@ internal static class DesktopFlow
     /// <summary>The story package the login asks for when no local story names one.</summary>
     public const string DefaultStoryPackage = GameRules.PackageName;
 
-    public static AppFlow Create(FrameLoop loop, DesktopWindow window, AudioMixer mixer, string storyPackage, Action quit)
+    public static AppFlow Create(FrameLoop loop, DesktopWindow window, AudioMixer mixer, string storyPackage, GameServer? localServer, Action quit)
     {
         var signIn = new GameServiceSignIn();
         var analytics = new AnalyticsManager(AnalyticsServices.Local(new LocalAnalyticsServices()));
@@ -35,15 +35,22 @@ internal static class DesktopFlow
         var ads = new AdsManager(signIn.Uuid, new AdSettings(ProtectedStrings.AdsSetting1, ProtectedStrings.AdsSetting2, ProtectedStrings.AdsSetting3,
             ProtectedStrings.InterstitialSetting1, ProtectedStrings.InterstitialSetting2), simulated, simulated, simulated);
         bool warned = false;
+        bool landscapeStage = window.StageWidth > window.StageHeight;
+        // The stand-in store tells the local game server of each buy, as a store tells its game server.
+        var store = new SimulatedStore(SimulatedStore.SampleProducts, SimulatedStore.DefaultPendingPath,
+            Novaro.Player.UI.Services.SimulatedPurchaseWindow.Create(loop, landscapeStage));
+        if (localServer is not null)
+            store.DeliveryHook = (transaction, product) => localServer.DeliverStorePurchase(signIn.Uuid, transaction, product);
         return new AppFlow(new AppFlowOptions
         {
             Loop = loop,
-            Client = new GameServicesBridge(client),
+            Client = new GameServicesAdapter(client),
             PackageName = storyPackage,
             DataFolder = storage.DataPath,
             CacheFolder = storage.TemporaryCachePath,
             Analytics = analytics,
             Ads = ads,
+            Store = store,
             SignIn = signIn,
             Mixer = mixer,
             VideoVolume = new NativeVideoGlobalVolume(),

@@ -538,13 +538,13 @@ public sealed partial class AppFlow
         MinigameRegistry.StartGame(game, (postResult, onFailure) => _client.RequestMinigameStart((session, status) =>
         {
             newStatus = status;
-            adBonusMultiplier = session.Ad + 1;
-            if (!session.IsAvailable)
+            adBonusMultiplier = session.ad + 1;
+            if (!session.isAvailable)
             {
                 setUnavailable = true;
-                nextTimeAvailable = session.AvailableAt;
+                nextTimeAvailable = session.availableAt;
             }
-            postResult(session.Points, session.Symbol);
+            postResult(session.points, session.symbol);
         }, e =>
         {
             ShowError(e, null);
@@ -612,9 +612,23 @@ public sealed partial class AppFlow
         _writeSettingsRoutine = null;
     }
 
+    private StorePurchasing? _purchasing;
+    private bool _buying;
+
+    /// <summary>The store-purchasing object of the last start sequence; earlier ones are retired.</summary>
+    public StorePurchasing? Purchasing => _purchasing;
+
     private void InitIAP(Action onFinished)
     {
         var menus = _menus!;
+        bool finished = false;
+        void Finish()
+        {
+            if (finished)
+                return;
+            finished = true;
+            onFinished();
+        }
         void TryAgainLater() => menus.SetShopProducts(null, shopContinue =>
         {
             LoadingUI.SetHudVisible(true);
@@ -627,25 +641,113 @@ public sealed partial class AppFlow
 
         _client.GetShopProducts((products, offers) =>
         {
-            var rows = new List<ShopProductEntry>();
-            foreach (var offer in offers)
+            // One purchase must reach one purchasing object: the previous one stops answering first.
+            _purchasing?.Retire();
+            _purchasing = null;
+            if (_options.Store is not { } store)
             {
-                rows.Add(new ShopProductEntry
-                {
-                    Tab = ShopTab.Exchange,
-                    Currency = offer.Currency == CurrencyKind.Ruby ? ShopCurrency.Ruby : ShopCurrency.Ticket,
-                    Label = offer.Cost.ToString(CultureInfo.InvariantCulture) + " " + ConvertCurrency(offer.CostCurrency),
-                    Amount = offer.Amount,
-                    Action = () => Exchange(offer),
-                });
+                menus.SetShopProducts(BuildShopRows(products, offers, null), null);
+                Finish();
+                return;
             }
-            menus.SetShopProducts(rows, null);
-            onFinished();
+            var ids = (products ?? []).Where(p => !string.IsNullOrEmpty(p?.productId)).Select(p => p!.productId!).ToList();
+            _purchasing = new StorePurchasing(store, _options.OnlineServices ?? LocalOnlineServices.Current, ids,
+                storeProducts =>
+                {
+                    menus.SetShopProducts(BuildShopRows(products, offers, storeProducts), null);
+                    Finish();
+                },
+                reason =>
+                {
+                    Log.Error("failed to init purchasing: " + reason);
+                    TryAgainLater();
+                    Finish();
+                },
+                OnPurchaseDelivered,
+                (_, _) =>
+                {
+                    _buying = false;
+                    LoadingUI.SetHudVisible(false);
+                    menus.ShowMessage(null, I18NTextRegistry.Translate("PURCHASE_FAILED"), null);
+                });
         }, e =>
         {
             Log.Error(e);
             TryAgainLater();
-            onFinished();
+            Finish();
+        });
+    }
+
+    /// <summary>The shop's rows: the store's purchasable products, then the exchange offers.</summary>
+    private List<ShopProductEntry> BuildShopRows(IReadOnlyList<ShopProduct>? products, IReadOnlyList<ExchangeOffer>? offers, IReadOnlyList<StoreProduct>? storeProducts)
+    {
+        var rows = new List<ShopProductEntry>();
+        foreach (var product in products ?? [])
+        {
+            var listed = storeProducts?.FirstOrDefault(p => p.Id == product?.productId);
+            if (product is null || listed is not { AvailableToPurchase: true })
+                continue;
+            bool rubies = product.currency == CurrencyKind.Ruby;
+            rows.Add(new ShopProductEntry
+            {
+                Tab = rubies ? ShopTab.Rubies : ShopTab.Tickets,
+                Currency = rubies ? ShopCurrency.Ruby : ShopCurrency.Ticket,
+                Label = listed.LocalizedPrice,
+                Amount = product.amount + product.bonus,
+                Highlighted = product.highlighted,
+                Action = () => Purchase(product),
+            });
+        }
+        foreach (var offer in offers ?? [])
+        {
+            if (offer is null)
+                continue;
+            rows.Add(new ShopProductEntry
+            {
+                Tab = ShopTab.Exchange,
+                Currency = offer.currency == CurrencyKind.Ruby ? ShopCurrency.Ruby : ShopCurrency.Ticket,
+                Label = offer.cost.ToString(CultureInfo.InvariantCulture) + " " + ConvertCurrency(offer.costCurrency),
+                Amount = offer.amount,
+                Action = () => Exchange(offer),
+            });
+        }
+        return rows;
+    }
+
+    /// <summary>A buy button: busy until the store or the server has answered, so one press buys once.</summary>
+    private void Purchase(ShopProduct product)
+    {
+        if (_buying || _purchasing is not { } purchasing)
+            return;
+        _buying = true;
+        LoadingUI.SetHudVisible(true);
+        purchasing.Purchase(product.productId);
+    }
+
+    /// <summary>
+    /// The store delivered a purchase and has credited the game server by its transaction: the new status is
+    /// fetched, then the purchase confirmed. A failed fetch leaves it pending, so the store delivers it
+    /// again at the next start, and the server credits a transaction once.
+    /// </summary>
+    private void OnPurchaseDelivered(StoreProduct product)
+    {
+        var purchasing = _purchasing;
+        _client.GetUserStatus(status =>
+        {
+            _buying = false;
+            purchasing?.ConfirmPending(product);
+            SetUserStatus(status, null);
+            LoadingUI.SetHudVisible(false);
+            _menus?.ShowMessage(null, I18NTextRegistry.Translate("PURCHASE_COMPLETE"), null);
+            var report = Analytics.PurchaseReport.From(product);
+            _options.Ads?.TrackPurchase(product.Id, product.IsoCurrencyCode, (double)report.LocalizedPrice);
+            _analytics?.LogPurchase(report);
+        }, e =>
+        {
+            _buying = false;
+            Log.Error(e);
+            LoadingUI.SetHudVisible(false);
+            _menus?.ShowMessage(null, I18NTextRegistry.Translate("PURCHASE_FAILED"), null);
         });
     }
 
@@ -664,11 +766,11 @@ public sealed partial class AppFlow
         var menus = _menus!;
         if (_exchangeBusy)
             return;
-        if (offer.CostCurrency == CurrencyKind.Point && !menus.CheckRequiredAssets(0, 0, offer.Cost, null))
+        if (offer.costCurrency == CurrencyKind.Point && !menus.CheckRequiredAssets(0, 0, offer.cost, null))
             return;
         _exchangeBusy = true;
         LoadingUI.SetHudVisible(true);
-        _client.RequestExchange(offer.Id, status =>
+        _client.RequestExchange(offer.id ?? "", status =>
         {
             _exchangeBusy = false;
             LoadingUI.SetHudVisible(false);

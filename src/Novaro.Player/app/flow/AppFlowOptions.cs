@@ -30,6 +30,12 @@ public sealed record AppFlowOptions
 
     public PlayerPrefs? Prefs { get; init; }
 
+    /// <summary>The store the shop's products are bought in; null lists only the exchange offers.</summary>
+    public IStoreService? Store { get; init; }
+
+    /// <summary>The online services the store waits for; the platform's own when null.</summary>
+    public IOnlineServices? OnlineServices { get; init; }
+
     /// <summary>Rewarded videos, interstitials and the offerwall; null leaves their buttons and placements off.</summary>
     public AdsManager? Ads { get; init; }
 

@@ -64,9 +64,9 @@ public interface IGameServices
     /// <summary>The story's paid-choice products as last fetched; answers at once from what is kept.</summary>
     void GetLocalProducts(Action<IReadOnlyList<LocalProduct>> onSuccess, Action<string> onFailure);
 
-    void RequestLocalPurchase(string purchaseId, int count, Action<IReadOnlyList<LocalProduct>, UserStatus> onSuccess, Action<string> onFailure);
+    void RequestLocalPurchase(string purchaseId, int count, Action<IReadOnlyList<LocalProduct>?, UserStatus> onSuccess, Action<string> onFailure);
 
-    void GetShopProducts(Action<IReadOnlyList<ShopProduct>, IReadOnlyList<ExchangeOffer>> onSuccess, Action<string> onFailure);
+    void GetShopProducts(Action<IReadOnlyList<ShopProduct>?, IReadOnlyList<ExchangeOffer>?> onSuccess, Action<string> onFailure);
 
     void RequestExchange(string offerId, Action<UserStatus> onSuccess, Action<string> onFailure);
 
@@ -77,27 +77,6 @@ public interface IGameServices
     void RequestMinigameAdBonus(Action<UserStatus> onSuccess, Action<string> onFailure);
 }
 
-/// <summary>The start of one slot-machine spin: its points and symbol, the ad bonus level and the next availability.</summary>
-public sealed record MinigameSession(int Points, string? Symbol, int Ad, bool IsAvailable, int AvailableAt);
 
 /// <summary>What a login gives the flow: the story, the server's constants, the login's data and the status.</summary>
 public sealed record LoginResult(StoryDrama Drama, ServerConstants Constants, LoginData LoginData, UserStatus Status);
-
-/// <summary>The bonus of a closed chapter.</summary>
-public sealed record ChapterReward(int Ticket, int Ruby);
-
-/// <summary>A paid choice of the story: prices and how many the reader owns (1 or more = owned).</summary>
-public sealed record LocalProduct(string Id, int RubyPrice, int TicketPrice, int Amount);
-
-public enum CurrencyKind
-{
-    Ruby,
-    Ticket,
-    Point,
-}
-
-/// <summary>A store product of the shop.</summary>
-public sealed record ShopProduct(string ProductId, CurrencyKind Currency, int Amount, int Bonus, bool Highlighted);
-
-/// <summary>A currency exchange offer of the shop.</summary>
-public sealed record ExchangeOffer(string Id, CurrencyKind Currency, int Amount, int Cost, CurrencyKind CostCurrency);

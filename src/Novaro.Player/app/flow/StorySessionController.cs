@@ -143,7 +143,7 @@ public sealed class StorySessionController
             var constants = StoryEngine.GetConstants();
             foreach (var product in products)
             {
-                if (product.Amount >= 1 && product.Id is { } id)
+                if (product.amount >= 1 && product.id is { } id)
                     constants[id] = "1";
             }
         }
@@ -168,7 +168,7 @@ public sealed class StorySessionController
         }
 
         private LocalProduct? Find(string? purchaseId) =>
-            purchaseId is null ? null : LocalProducts?.FirstOrDefault(p => string.Equals(p.Id, purchaseId, StringComparison.Ordinal));
+            purchaseId is null ? null : LocalProducts?.FirstOrDefault(p => string.Equals(p.id, purchaseId, StringComparison.Ordinal));
 
         internal void UpdateHomeButtonVisible() =>
             _ui.SetButtonsVisible((_textboxVisible || _choicesVisible || _chapterEndVisible) && !_backlogVisible);
@@ -187,7 +187,7 @@ public sealed class StorySessionController
                     _showNetworkError("Unable to get local products", RefetchProducts);
                     return false;
                 }
-                if (Find(purchaseId) is { RubyPrice: > 0, Amount: < 1 })
+                if (Find(purchaseId) is { rubyPrice: > 0, amount: < 1 })
                     return false;
             }
 
@@ -262,10 +262,10 @@ public sealed class StorySessionController
             _client.EndChapter(current, (reward, status) =>
             {
                 LoadingUI.SetHudVisible(false);
-                _ui.SetRubyHeaderVisible(reward.Ruby > 0);
+                _ui.SetRubyHeaderVisible(reward.ruby > 0);
                 _ui.SetTicketHeaderVisible(true);
                 _updateUserStatus(status);
-                _ui.ShowEpisodeBonus(reward.Ticket, reward.Ruby, AfterBonus);
+                _ui.ShowEpisodeBonus(reward.ticket, reward.ruby, AfterBonus);
             }, error => _showNetworkError(error, ProcessEndChapter));
         }
 
@@ -413,17 +413,17 @@ public sealed class StorySessionController
 
         public int GetChoicePrice(string? purchaseId)
         {
-            if (Find(purchaseId) is not { Amount: < 1 } product)
+            if (Find(purchaseId) is not { amount: < 1 } product)
                 return 0;
-            if (product.RubyPrice > 0)
+            if (product.rubyPrice > 0)
                 _ui.SetRubyHeaderVisible(true);
             _ui.SetTicketHeaderVisible(false);
-            return product.RubyPrice;
+            return product.rubyPrice;
         }
 
         public void PurchaseChoice(string? purchaseId, Action onSuccess, Action onFailure)
         {
-            if (purchaseId is null || Find(purchaseId) is not { Amount: < 1 } product)
+            if (purchaseId is null || Find(purchaseId) is not { amount: < 1 } product)
             {
                 // Nothing to buy here: the list is unknown, or the choice is owned or free. The choice's own
                 // check then decides whether it is taken.
@@ -459,7 +459,7 @@ public sealed class StorySessionController
 
         private void Buy(string purchaseId, LocalProduct product, Action onSuccess, Action onFailure)
         {
-            if (!_ui.CheckRequiredAssets(product.RubyPrice, product.TicketPrice, 0, "NOT_ENOUGH_RUBY_TO_CHOICE"))
+            if (!_ui.CheckRequiredAssets(product.rubyPrice, product.ticketPrice, 0, "NOT_ENOUGH_RUBY_TO_CHOICE"))
             {
                 onFailure();
                 return;
@@ -467,7 +467,7 @@ public sealed class StorySessionController
             LoadingUI.SetHudVisible(true);
             _client.RequestLocalPurchase(purchaseId, 1, (products, status) =>
             {
-                LocalProducts = products;
+                LocalProducts = products ?? LocalProducts;
                 UpdateVariables();
                 _updateUserStatus(status);
                 LoadingUI.SetHudVisible(false);

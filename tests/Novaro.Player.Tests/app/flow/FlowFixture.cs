@@ -93,6 +93,9 @@ internal sealed class FlowFixture : IDisposable
 
     public static StoryPackage Package => _package ??= StoryPackage.Build(SampleFolder());
 
+    /// <summary>The store the next <see cref="Start"/> gives the flow; none by default.</summary>
+    public IStoreService? Store { get; set; }
+
     public AppFlow Start(Func<bool>? landscape = null, IGameServices? client = null, string packageName = "com.novaro.test")
     {
         Flow = new AppFlow(new AppFlowOptions
@@ -106,6 +109,7 @@ internal sealed class FlowFixture : IDisposable
             Mixer = new AudioMixer(),
             IsLandscapeScreen = landscape,
             OpenLink = Opened.Add,
+            Store = Store,
         });
         return Flow;
     }

@@ -40,7 +40,7 @@ public sealed class LocalServerFlowTests
         try
         {
             var client = new GameServicesClient(GameRules.PackageName, "device-uuid-1", "device-guid-1", null);
-            f.Start(client: new GameServicesBridge(client), packageName: GameRules.PackageName);
+            f.Start(client: new GameServicesAdapter(client), packageName: GameRules.PackageName);
             f.ChooseLanguage("English");
             f.ChooseSeason(0);
             f.EnterName("Robin");
@@ -56,7 +56,8 @@ public sealed class LocalServerFlowTests
             int Saves() => server.Requests.Count(r => r.Family == "save-progress");
             flow.ProcessApplicationPause(true);
             flow.ProcessApplicationPause(false);
-            f.StepUntil(() => Saves() == 1, "the upload");
+            f.StepUntil(() => Saves() == 1 && Novaro.Runtime.Http.HttpRunner.Shared.InFlight == 0, "the upload");
+            f.Step(3);
             flow.ProcessApplicationPause(true);
             f.Step(30);
             Assert.Equal(1, Saves());

@@ -56,6 +56,15 @@ internal sealed class ScriptedGameServices : IGameServices
 
     public SaveData? Saved(string episodeId) => _progress.GetValueOrDefault(episodeId);
 
+    /// <summary>Store transactions credited, as a store tells its game server: each one once.</summary>
+    public HashSet<string> Credited { get; } = new(StringComparer.Ordinal);
+
+    public void Deliver(string transaction, string productId)
+    {
+        if (Credited.Add(transaction))
+            Status.ruby += 12;
+    }
+
     /// <summary>Puts a save point on the server, as an earlier session would have left it.</summary>
     public void SetProgress(SaveData save) => _progress[save.episodeId!] = Copy(save);
 
@@ -144,7 +153,7 @@ internal sealed class ScriptedGameServices : IGameServices
     };
 
     private List<LocalProduct> ProductList() =>
-        [.. Prices.Select(p => new LocalProduct(p.Key, p.Value.Ruby, p.Value.Ticket, Owned.GetValueOrDefault(p.Key)))];
+        [.. Prices.Select(p => new LocalProduct { id = p.Key, rubyPrice = p.Value.Ruby, ticketPrice = p.Value.Ticket, amount = Owned.GetValueOrDefault(p.Key) })];
 
     // ---- IGameServices ----
 
@@ -228,7 +237,7 @@ internal sealed class ScriptedGameServices : IGameServices
             _progress[sent.episodeId!] = sent;
             int ruby = _closed.Add(sent.chapterId!) ? 2 : 0;
             Status.ruby += ruby;
-            onSuccess(new ChapterReward(0, ruby), CopyStatus());
+            onSuccess(new ChapterReward { ticket = 0, ruby = ruby }, CopyStatus());
         });
     }
 
@@ -301,7 +310,7 @@ internal sealed class ScriptedGameServices : IGameServices
             onSuccess(_products);
     }
 
-    public void RequestLocalPurchase(string purchaseId, int count, Action<IReadOnlyList<LocalProduct>, UserStatus> onSuccess, Action<string> onFailure) =>
+    public void RequestLocalPurchase(string purchaseId, int count, Action<IReadOnlyList<LocalProduct>?, UserStatus> onSuccess, Action<string> onFailure) =>
         Answer("RequestLocalPurchase", purchaseId, onFailure, () =>
         {
             var (ruby, ticket) = Prices[purchaseId];
@@ -320,8 +329,8 @@ internal sealed class ScriptedGameServices : IGameServices
             onSuccess(_products, CopyStatus());
         });
 
-    public void GetShopProducts(Action<IReadOnlyList<ShopProduct>, IReadOnlyList<ExchangeOffer>> onSuccess, Action<string> onFailure) =>
-        Answer("GetShopProducts", null, onFailure, () => onSuccess([], [new ExchangeOffer("1", CurrencyKind.Ticket, 1, 50, CurrencyKind.Point)]));
+    public void GetShopProducts(Action<IReadOnlyList<ShopProduct>?, IReadOnlyList<ExchangeOffer>?> onSuccess, Action<string> onFailure) =>
+        Answer("GetShopProducts", null, onFailure, () => onSuccess([new ShopProduct { productId = "ruby_small", currency = CurrencyKind.Ruby, amount = 10, bonus = 2 }], [new ExchangeOffer { id = "1", currency = CurrencyKind.Ticket, amount = 1, cost = 50, costCurrency = CurrencyKind.Point }]));
 
     public void RequestExchange(string offerId, Action<UserStatus> onSuccess, Action<string> onFailure) =>
         Answer("RequestExchange", offerId, onFailure, () => onSuccess(CopyStatus()));
@@ -330,7 +339,7 @@ internal sealed class ScriptedGameServices : IGameServices
         Answer("RequestVideoBonus", null, onFailure, () => onSuccess(CopyStatus()));
 
     public void RequestMinigameStart(Action<MinigameSession, UserStatus> onSuccess, Action<string> onFailure) =>
-        Answer("RequestMinigameStart", null, onFailure, () => onSuccess(new MinigameSession(10, "seven", 0, false, 0), CopyStatus()));
+        Answer("RequestMinigameStart", null, onFailure, () => onSuccess(new MinigameSession { points = 10, symbol = "seven" }, CopyStatus()));
 
     public void RequestMinigameAdBonus(Action<UserStatus> onSuccess, Action<string> onFailure) =>
         Answer("RequestMinigameAdBonus", null, onFailure, () => onSuccess(CopyStatus()));
