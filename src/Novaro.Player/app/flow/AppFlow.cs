@@ -307,7 +307,11 @@ public sealed partial class AppFlow
         {
             var entries = list.Select(e => new WebResEntry { name = e.name ?? "", hash = e.hash ?? "", url = e.url ?? "", encryptionKey = e.key ?? "", sizeKb = e.size });
             var provider = new WebResProvider(entries, true, LocalCache, null);
-            provider.CleanCache(null);
+            // The cache is emptied of unlisted files only where it is known to lie: under the data folder.
+            if (IsUnder(Path.GetFullPath(LocalCache), Path.GetFullPath(dataRoot)))
+                provider.CleanCache(null);
+            else
+                Log.Error($"The story package's cache \"{LocalCache}\" is not under \"{dataRoot}\"; it is not cleaned.");
             ResProvider.Provider = provider;
             Provider = provider;
             onFinished(provider);

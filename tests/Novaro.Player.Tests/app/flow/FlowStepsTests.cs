@@ -240,4 +240,27 @@ public sealed class FlowStepsTests
         flow.StorySession.SetLanguage("Deutsch");
         Assert.False(flow.StorySession.IsJpTextMode());
     });
+
+    [Fact]
+    public void AHostilePackageNameStaysOneFolderUnderTheDataFolderAndTheLegacyCacheMovesIn() => RenderThread.Shared.Run(() =>
+    {
+        using var f = new FlowFixture();
+        var drama = StoryDataLoader.Decode<DramaData>(File.ReadAllBytes(Path.Combine(FlowFixture.SampleFolder(), "drama.bin")), null)!;
+        drama.package = "../../escape";
+        f.Services.LoginDrama = drama;
+        var segment = SafePathSegment.From(drama.package);
+        var legacy = Path.Combine(f.Root, "cache", "app", "assets", segment);
+        Directory.CreateDirectory(Path.Combine(legacy, "sub"));
+        File.WriteAllText(Path.Combine(legacy, "kept.bin"), "x");
+        File.WriteAllText(Path.Combine(legacy, "sub", "left.bin"), "y");
+        f.FirstStartToChapter();
+
+        var cache = f.Flow!.LocalCache!;
+        Assert.Equal(Path.Combine(f.Root, "data", segment), cache);
+        Assert.Equal(segment, Path.GetFileName(segment));
+        Assert.False(Directory.Exists(legacy));
+        // Moved in, then cleaned away as no entry names it; the subfolder's file went with the legacy folder.
+        Assert.False(File.Exists(Path.Combine(cache, "kept.bin")));
+        Assert.False(Directory.Exists(Path.Combine(f.Root, "escape")));
+    });
 }
