@@ -132,21 +132,17 @@ public sealed class FlowStepsTests
         var settings = f.Flow.Settings!;
         var path = Path.Combine(f.Root, LocalFileStore.FolderName, LocalUserSettings.DefaultFileName);
         var before = File.GetLastWriteTimeUtc(path);
-        var writes = 0;
-        using (var watcher = new FileSystemWatcher(Path.GetDirectoryName(path)!, LocalUserSettings.DefaultFileName) { EnableRaisingEvents = true })
+        for (int i = 0; i < 30; i++)
         {
-            watcher.Changed += (_, _) => Interlocked.Increment(ref writes);
-            for (int i = 0; i < 30; i++)
-            {
-                settings.mainVolume = 1f - i / 60f;
-                menus.OnSettingsChanged!(settings);
-                f.Step();
-            }
-            Assert.Equal(before, File.GetLastWriteTimeUtc(path));
-            f.Step(25);
-            Assert.Equal(before, File.GetLastWriteTimeUtc(path));
-            f.Step(10);
+            settings.mainVolume = 1f - i / 60f;
+            menus.OnSettingsChanged!(settings);
+            f.Step();
         }
+        // Nothing is written while the slider moves, nor until a second after it stopped.
+        Assert.Equal(before, File.GetLastWriteTimeUtc(path));
+        f.Step(25);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(path));
+        f.Step(10);
         Assert.NotEqual(before, File.GetLastWriteTimeUtc(path));
         Assert.Equal(settings.mainVolume, LocalUserSettings.Read(LocalUserSettings.DefaultFileName).mainVolume, 3);
     });
