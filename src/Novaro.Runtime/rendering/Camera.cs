@@ -89,10 +89,72 @@ public sealed class Camera : Component
         GraphicsContext.EnsureThread();
         GraphicsContext.RunPosted();
         var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var camera in cameras)
-            camera.Render();
+        Graphics.EnterFramePass();
+        try
+        {
+            foreach (var camera in cameras)
+                camera.Render();
+        }
+        finally
+        {
+            Graphics.LeaveFramePass();
+        }
+
         Graphics.ClearQueuedDraws();
     }
+
+    /// <summary>
+    /// Folds what <see cref="RenderAll"/> would draw now into <paramref name="print"/> without drawing
+    /// (the queued draws stay queued).
+    /// </summary>
+    internal static void FingerprintAll(DrawFingerprint print)
+    {
+        GraphicsContext.EnsureThread();
+        GraphicsContext.RunPosted();
+        var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        Batcher.Fingerprint = print;
+        try
+        {
+            foreach (var camera in cameras)
+            {
+                print.Add(camera.TargetTexture);
+                print.Add(camera.ClearsTarget);
+                print.Add(camera.BackgroundColor.ToVector4());
+                print.Add(camera.PixelWidth);
+                print.Add(camera.PixelHeight);
+                var vp = camera.ViewMatrix * camera.ProjectionMatrix;
+                print.Add(vp);
+                // A camera that keeps its texture's pixels adds to them every time it draws.
+                if (camera.TargetTexture != null && !camera.ClearsTarget)
+                    print.Add(++_unclearedDraws);
+                try
+                {
+                    camera.Collect();
+                    foreach (var item in Items)
+                    {
+                        if (item.Renderer != null)
+                        {
+                            item.Renderer.Render(Batcher);
+                            continue;
+                        }
+
+                        var d = Graphics.Queued[item.QueuedIndex];
+                        Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
+                    }
+                }
+                finally
+                {
+                    Items.Clear();
+                }
+            }
+        }
+        finally
+        {
+            Batcher.Fingerprint = null;
+        }
+    }
+
+    private static long _unclearedDraws;
 
     /// <summary>
     /// Draws now into the target (any time on the render thread, enabled or not), then restores
