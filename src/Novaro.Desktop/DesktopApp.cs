@@ -108,6 +108,7 @@ public sealed class DesktopApp
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
                 AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
                 story?.Start(loop);
+                HideLoadingOverlayWithoutAppFlow(loop);
                 _startup.Mark("scene set-up");
                 try
                 {
@@ -126,6 +127,22 @@ public sealed class DesktopApp
             // Stopped on every way out, so its port is free when the process ends.
             content.GetAwaiter().GetResult()?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Without an app flow nothing else takes the loading screen away, so it goes once the overlay has started
+    /// and the story shows.
+    /// </summary>
+    private static void HideLoadingOverlayWithoutAppFlow(FrameLoop loop)
+    {
+        void Check()
+        {
+            if (Novaro.Player.UI.Menus.LoadingUI.Instance is not { IsStarted: true })
+                return;
+            Novaro.Player.UI.Menus.LoadingUI.SetVisible(false);
+            loop.FrameUpdate -= Check;
+        }
+        loop.FrameUpdate += Check;
     }
 
     /// <summary>The content server the player downloads from, on loopback at a free port; null when it could not start.</summary>

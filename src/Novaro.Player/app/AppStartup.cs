@@ -49,6 +49,7 @@ public static class AppStartup
         SceneRecords.Register();
         Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Spine.SpineRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Novaro.Player.Nodes;
 using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Nodes.Particles;
+using Novaro.Player.Nodes.Spine;
 using Novaro.Player.Nodes.Video;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
@@ -93,6 +94,9 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new BreathNode());
         nodeTypes.AddComponent(new CameraAlphaNode());
         nodeTypes.AddComponent(new ParticlesNode());
+        nodeTypes.AddComponent(new SpineNode());
+        nodeTypes.AddComponent(new SpineSkinNode());
+        nodeTypes.AddComponent(new AnimationNode());
         nodeTypes.AddComponent(new VideoNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;
