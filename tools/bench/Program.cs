@@ -5,7 +5,7 @@ namespace Novaro.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
 /// "--paired-codecs" runs the record codec comparison as interleaved pairs instead, "--paired-text" the
-/// interface's text drawing beside raylib's.
+/// interface's text drawing beside raylib's, "--paired-quads" the scene's pictures beside raylib's quads.
 /// </summary>
 public static class Program
 {
@@ -14,6 +14,12 @@ public static class Program
         if (args is ["--video-playback"])
         {
             Nodes.VideoPlaybackBench.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--paired-quads"])
+        {
+            Rendering.PairedQuadComparison.Run(Console.Out);
             return;
         }
 

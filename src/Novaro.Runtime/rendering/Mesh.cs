@@ -107,7 +107,7 @@ public sealed class Mesh
         _subMeshes.Clear();
         _subMeshes.Add(new SubMesh(0, indices.Length, topology));
         _dirty = true;
-            Version++;
+        Version++;
     }
 
     /// <summary>

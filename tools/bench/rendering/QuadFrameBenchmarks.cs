@@ -203,6 +203,13 @@ public class QuadFrameBenchmarks
         Gl.Finish();
     });
 
+    /// <summary>Shows or hides this instance's objects (runs that set up several rows in one process).</summary>
+    internal void Show(bool shown)
+    {
+        _root?.SetActive(shown);
+        _stage?.Object.SetActive(shown);
+    }
+
     private void Common()
     {
         var random = new Random(7);
