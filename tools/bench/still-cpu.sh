@@ -5,7 +5,8 @@
 # (4 unless given) to reach its wait, then the time of FRAMES frames at the window's 30 frames a
 # second (300 unless given) is measured from /proc. Prints the share of one core and the player's
 # count of presented frames.
-# Under no $DISPLAY it runs on a headless X server.
+# Under no $DISPLAY it runs on a headless X server. NOVARO_PLAYER_DLL runs another build of the player
+# (one that takes --story) on the same story, for a figure beside this one.
 # Usage: tools/bench/still-cpu.sh [FRAMES] [SETTLE]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -28,7 +29,7 @@ dotnet run --project tools/Novaro.StoryBuilder -c Release -- tools/bench/still-s
 cp -r samples/story/data/images "$story/images"
 # Enough frames to outlast the settling and the measured stretch.
 total=$((frames + settle * 30 + 120))
-dotnet "$novaro_desktop_dir/Novaro.Desktop.dll" --story "$story" --frames "$total" >"$log" 2>&1 &
+dotnet "${NOVARO_PLAYER_DLL:-$novaro_desktop_dir/Novaro.Desktop.dll}" --story "$story" --frames "$total" >"$log" 2>&1 &
 pid=$!
 
 ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }

@@ -219,13 +219,22 @@ public sealed class DesktopWindow : IDisposable
     {
         CheckThread();
         Raylib.PollInputEvents();
-        if (_targetFps > 0 && _frameEnd != 0)
+        // With no rate of its own a frame under vertical sync waits for the display's refresh, so an idle
+        // one waits as long rather than spinning.
+        var fps = _targetFps > 0 ? _targetFps : Options.VSync ? RefreshRate() : 0;
+        if (fps > 0 && _frameEnd != 0)
         {
-            var left = TimeSpan.FromSeconds(1.0 / _targetFps) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameEnd);
+            var left = TimeSpan.FromSeconds(1.0 / fps) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameEnd);
             if (left > TimeSpan.Zero)
                 Thread.Sleep(left);
         }
         _frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private static int RefreshRate()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
     }
 
     /// <summary>
