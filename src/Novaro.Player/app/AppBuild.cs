@@ -1,3 +1,4 @@
+using Novaro.Player.UI.InGame;
 using Novaro.Player.UI.Menus;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
@@ -15,7 +16,7 @@ public static class AppBuild
     public const string StoryScene = "Story";
     public const string InterfaceScene = "Interface";
 
-    /// <summary>The scenes; the menus are laid out for a landscape story when <paramref name="landscape"/>.</summary>
+    /// <summary>The scenes; the in-game interface and the menus are laid out for a landscape story when <paramref name="landscape"/>.</summary>
     public static AppSceneList CreateScenes(FrameLoop loop, bool landscape = false) => new(loop,
     [
         new AppScene(BootScene, SetUpBoot),
@@ -23,9 +24,10 @@ public static class AppBuild
         new AppScene(InterfaceScene, root => SetUpInterface(root, landscape)),
     ]);
 
-    /// <summary>The menu screens, with the loading overlay above them.</summary>
+    /// <summary>The in-game view, the menu screens over it, and the loading overlay above them.</summary>
     private static System.Collections.IEnumerator? SetUpInterface(EngineObject root, bool landscape)
     {
+        GameUIView.Create(root, landscape);
         MenuUI.Create(root, landscape);
         LoadingUI.Create(root, landscape);
         return null;
