@@ -7,7 +7,8 @@ namespace Novaro.Bench.Rendering;
 /// each round times bare raylib's frames, then each of the engine's paths (sprites sharing a material,
 /// a picture material each, pictures through the scene), every frame ending in glFinish, so load from
 /// other processes and the software rasteriser's threads hit all sides alike. Only the row being timed
-/// has its objects shown. Prints each row's median frame and the median of its per-round ratios to raylib.
+/// has its objects shown. Prints each row's median frame and the median of its per-round ratios to raylib,
+/// and what the check for an unchanged picture costs a frame of the scene's pictures (it walks them all).
 /// Run with: xvfb-run -a dotnet run -c Release --project tools/bench -- --paired-quads
 /// </summary>
 public static class PairedQuadComparison
@@ -34,6 +35,8 @@ public static class PairedQuadComparison
             foreach (var row in rows)
                 row.Setup();
             const int frames = 10, rounds = 21;
+            var check = new Novaro.Runtime.Window.RedrawCheck();
+            var checks = new double[rounds];
             var times = new double[rows.Length][];
             var ratios = new double[rows.Length][];
             for (var r = 0; r < rows.Length; r++)
@@ -55,8 +58,17 @@ public static class PairedQuadComparison
                         times[r][round] = sw.Elapsed.TotalMilliseconds / frames;
                 }
 
+                var shown = Stopwatch.StartNew();
+                Novaro.Runtime.Rendering.RenderThread.Shared.Run(() =>
+                {
+                    shown.Restart();
+                    for (var i = 0; i < frames; i++)
+                        check.StageChanged();
+                    shown.Stop();
+                });
                 if (round >= 0)
                 {
+                    checks[round] = shown.Elapsed.TotalMilliseconds / frames;
                     for (var r = 0; r < rows.Length; r++)
                         ratios[r][round] = times[r][round] / times[0][round];
                 }
@@ -69,6 +81,9 @@ public static class PairedQuadComparison
                 Array.Sort(ratios[r]);
                 output.WriteLine($"  {rows[r].Name,-44} {times[r][rounds / 2],8:F3} ms  {ratios[r][rounds / 2],5:F2} × raylib");
             }
+
+            Array.Sort(checks);
+            output.WriteLine($"  {"unchanged-picture check of the scene",-44} {checks[rounds / 2],8:F3} ms");
         }
         finally
         {
