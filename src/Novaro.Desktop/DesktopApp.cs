@@ -81,8 +81,15 @@ public sealed class DesktopApp
             windowOptions = windowOptions with { TargetFps = 0, VSync = false };
         }
 
-        // The content server starts beside the window and the first frames; nothing on screen waits for it.
+        if (_options.ServerConfigPath is { } configPath && !ServerSetup.LoadConfig(configPath, out var configError))
+        {
+            Log.Error(configError!);
+            return 1;
+        }
+
+        // The content and game servers start beside the window and the first frames; nothing on screen waits for them.
         var content = Task.Run(StartContentServer);
+        var game = _options.ServerConfigPath is null && storyFolder is not null ? Task.Run(() => StartGameServer(storyFolder)) : Task.FromResult<GameServer?>(null);
         try
         {
             DesktopWindow window;
@@ -144,8 +151,9 @@ public sealed class DesktopApp
         }
         finally
         {
-            // Stopped on every way out, so its port is free when the process ends.
+            // Stopped on every way out, so their ports are free and the game store is closed when the process ends.
             content.GetAwaiter().GetResult()?.Dispose();
+            game.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
@@ -194,6 +202,15 @@ public sealed class DesktopApp
             Log.Error("The local content server did not start: " + ex.Message);
             return null;
         }
+    }
+
+    private GameServer? StartGameServer(string storyFolder)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var server = ServerSetup.StartLocal(storyFolder, PersistentStorage.Current.DataPath);
+        if (server != null)
+            _startup.Beside("game server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        return server;
     }
 
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>

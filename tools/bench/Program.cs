@@ -4,8 +4,10 @@ namespace Novaro.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
-/// "--paired-codecs" runs the record codec comparison as interleaved pairs instead, "--paired-text" the
-/// interface's text drawing beside raylib's, "--paired-quads" the scene's pictures beside raylib's quads.
+/// "--paired-codecs" and "--paired-server" run the record codec and server pipeline comparisons as
+/// interleaved pairs instead, "--paired-text" the interface's text drawing beside raylib's,
+/// "--paired-quads" the scene's pictures beside raylib's quads;
+/// "--load-test [--seconds N]" puts the local game server under load (30 s unless set).
 /// </summary>
 public static class Program
 {
@@ -21,6 +23,18 @@ public static class Program
         {
             Rendering.PairedQuadComparison.Run(Console.Out);
             return;
+        }
+
+        if (args is ["--paired-server"])
+        {
+            Server.PairedServerComparison.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--load-test", ..])
+        {
+            var seconds = args is [_, "--seconds", var text] ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : 30;
+            Environment.Exit(Server.GameServerLoadTest.Run(Console.Out, TimeSpan.FromSeconds(seconds)));
         }
 
         if (args is ["--paired-text"])

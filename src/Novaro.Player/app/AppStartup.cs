@@ -52,6 +52,7 @@ public static class AppStartup
         Nodes.Spine.SpineRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
+        Server.ServerRecords.Register();
     }
 
     private static IEnumerator AfterFirstScene(AppSceneList scenes, SceneLoad first)
