@@ -25,8 +25,9 @@ export NOVARO_DATA_DIR=${NOVARO_DATA_DIR:-$(mktemp -d)} NOVARO_CACHE_DIR=${NOVAR
 log=$(mktemp)
 story=$(mktemp -d)
 trap 'rm -rf "$log" "$story"' EXIT
-dotnet run --project tools/Novaro.StoryBuilder -c Release -- tools/bench/still-story "$story" >/dev/null
+# The pictures first: the builder checks that the files the story lists are there.
 cp -r samples/story/data/images "$story/images"
+dotnet run --project tools/Novaro.StoryBuilder -c Release -- tools/bench/still-story "$story" >/dev/null
 # Enough frames to outlast the settling and the measured stretch.
 total=$((frames + settle * 30 + 120))
 dotnet "${NOVARO_PLAYER_DLL:-$novaro_desktop_dir/Novaro.Desktop.dll}" --story "$story" --frames "$total" >"$log" 2>&1 &
