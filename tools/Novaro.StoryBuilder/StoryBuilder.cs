@@ -84,6 +84,7 @@ public static class StoryBuilder
         Novaro.Player.Nodes.NodeRecords.Register();
         Novaro.Player.Nodes.Particles.ParticleRecords.Register();
         Novaro.Player.Nodes.Spine.SpineRecords.Register();
+        Novaro.Player.Nodes.Dragonbones.DragonbonesRecords.Register();
         Novaro.Player.Nodes.Video.VideoRecords.Register();
         using var document = JsonDocument.Parse(File.ReadAllText(sourcePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return ReadRecord(document.RootElement, null, new Place(sourcePath, "root"))
@@ -179,6 +180,16 @@ public static class StoryBuilder
             return ReadList(json, underlying.GetElementType()!, place, n => Array.CreateInstance(underlying.GetElementType()!, n));
         if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() == typeof(List<>))
             return ReadList(json, underlying.GetGenericArguments()[0], place, _ => (IList)Activator.CreateInstance(underlying)!);
+        if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() is var set && (set == typeof(SortedSet<>) || set == typeof(HashSet<>)))
+        {
+            // Sets of texts compare by their characters, as the player reads them from story files.
+            var element = underlying.GetGenericArguments()[0];
+            var items = ReadList(json, element, place, _ => (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!);
+            return element == typeof(string)
+                ? Activator.CreateInstance(underlying, items, StringComparer.Ordinal)
+                : Activator.CreateInstance(underlying, items);
+        }
+
         if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var args = underlying.GetGenericArguments();

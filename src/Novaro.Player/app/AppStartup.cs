@@ -50,6 +50,7 @@ public static class AppStartup
         Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
         Nodes.Spine.SpineRecords.Register();
+        Nodes.Dragonbones.DragonbonesRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
         Server.ServerRecords.Register();
