@@ -17,6 +17,7 @@ public sealed class Camera : Component
     private static readonly List<Camera> Live = [];
     private static readonly RenderBatcher Batcher = new();
     private static readonly List<Item> Items = [];
+    private static long _unclearedDraws;
 
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -88,7 +89,7 @@ public sealed class Camera : Component
     {
         GraphicsContext.EnsureThread();
         GraphicsContext.RunPosted();
-        var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var cameras = InDrawOrder();
         Graphics.EnterFramePass();
         try
         {
@@ -111,7 +112,7 @@ public sealed class Camera : Component
     {
         GraphicsContext.EnsureThread();
         GraphicsContext.RunPosted();
-        var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var cameras = InDrawOrder();
         Batcher.Fingerprint = print;
         try
         {
@@ -130,17 +131,7 @@ public sealed class Camera : Component
                 try
                 {
                     camera.Collect();
-                    foreach (var item in Items)
-                    {
-                        if (item.Renderer != null)
-                        {
-                            item.Renderer.Render(Batcher);
-                            continue;
-                        }
-
-                        var d = Graphics.Queued[item.QueuedIndex];
-                        Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
-                    }
+                    SubmitItems();
                 }
                 finally
                 {
@@ -153,8 +144,6 @@ public sealed class Camera : Component
             Batcher.Fingerprint = null;
         }
     }
-
-    private static long _unclearedDraws;
 
     /// <summary>
     /// Draws now into the target (any time on the render thread, enabled or not), then restores
@@ -178,18 +167,7 @@ public sealed class Camera : Component
         try
         {
             Collect();
-            foreach (var item in Items)
-            {
-                if (item.Renderer != null)
-                {
-                    item.Renderer.Render(Batcher);
-                    continue;
-                }
-
-                var d = Graphics.Queued[item.QueuedIndex];
-                Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
-            }
-
+            SubmitItems();
             Batcher.Flush();
         }
         finally
@@ -207,6 +185,25 @@ public sealed class Camera : Component
 
     /// <summary>Forgets every camera (tests).</summary>
     internal static void ResetAll() => Live.Clear();
+
+    private static List<Camera> InDrawOrder() =>
+        Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+
+    /// <summary>Hands the collected items to the batcher in their order.</summary>
+    private static void SubmitItems()
+    {
+        foreach (var item in Items)
+        {
+            if (item.Renderer != null)
+            {
+                item.Renderer.Render(Batcher);
+                continue;
+            }
+
+            var d = Graphics.Queued[item.QueuedIndex];
+            Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
+        }
+    }
 
     private void Collect()
     {
