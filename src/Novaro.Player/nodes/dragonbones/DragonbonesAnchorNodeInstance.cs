@@ -21,13 +21,14 @@ public sealed class DragonbonesAnchorNodeInstance(string? id, TransformNodeInsta
     public override Vector2 GetAnchorPosition() => FindTarget() is { } target ? target.BonePosition(Bone) : Vector2.Zero;
 
     /// <summary>
-    /// The scale of the scene layer the armature is drawn in, so that a camera moved onto the bone keeps a
-    /// scale of 1 whatever the anchor's own scale: the layers here are scaled to fit the scene into the
-    /// view, and a plain 1 would zoom the camera in by the inverse of that fit.
+    /// The world scale of the armature's transform in its layer times the anchor's own scale, as a plain
+    /// anchor's transform would have it: a camera moved onto the bone keeps the scene's scale for an anchor
+    /// of scale 1 and zooms in by the anchor's own scale otherwise. The layers here are scaled to fit the
+    /// scene into the view, so a plain 1 would zoom the camera in by the inverse of that fit.
     /// </summary>
     public override float GetAnchorScale()
     {
-        var space = Root.Parent?.FindLayerTransform(LayerName);
-        return space is null ? 1f : MathF.Abs(space.LossyScale.X);
+        var space = FindTarget()?.ArmatureObject?.Object ?? Root.Parent?.FindLayerTransform(LayerName);
+        return space is null ? Scale : MathF.Abs(space.LossyScale.X) * Scale;
     }
 }

@@ -18,9 +18,11 @@ public sealed class DragonbonesAnchorTests
 {
     private static readonly DragonbonesAnchorNode.Description Tip = new() { id = "tip", dragonbonesID = "cat", bone = "tail_tip", scale = 2 };
 
-    private static T WithAnchor<T>(Func<StageFixture, DragonbonesNodeInstance, T> work, params Command[] more) => OnStage(stage =>
+    private static T WithAnchor<T>(Func<StageFixture, DragonbonesNodeInstance, T> work, params Command[] more) => WithAnchorOf(Tip, work, more);
+
+    private static T WithAnchorOf<T>(DragonbonesAnchorNode.Description anchor, Func<StageFixture, DragonbonesNodeInstance, T> work, params Command[] more) => OnStage(stage =>
     {
-        stage.Describe(Placed("g", 0, 0, Cat(), Tip), Placed("lamp", 0, 0));
+        stage.Describe(Placed("g", 0, 0, Cat(), anchor), Placed("lamp", 0, 0));
         stage.Batch([StageFixture.Add("o", "g"), StageFixture.Add("lamp", "lamp"), new MoveObjectXY { objectID = "o", x = 400, y = 100 }, .. more]);
         return work(stage, Node(stage)!);
     });
@@ -56,8 +58,8 @@ public sealed class DragonbonesAnchorTests
             return (a, b, c, ObjectOn(stage).At, anchor.LayerName);
         });
         Assert.Equal(new Vector2(225, 200), camera.At, new Near());
-        // The camera keeps its scale, whatever the anchor's own; the object moved onto it takes the anchor's.
-        Assert.Equal(1f, camera.Scale, 0.0001f);
+        // The camera zooms by the anchor's own scale (2), not by the layers' fit to the view; the object moved onto it takes the anchor's too.
+        Assert.Equal(2f, camera.Scale, 0.0001f);
         Assert.Equal(new Vector2(225, 200), onObject.At, new Near());
         // The object's scale times the anchor's own.
         Assert.Equal(2f, onObject.Scale);
@@ -70,7 +72,8 @@ public sealed class DragonbonesAnchorTests
     [Fact]
     public void ACameraFollowTracksTheBoneAsTheArmatureAnimates()
     {
-        var (start, later) = WithAnchor((stage, node) =>
+        // At the anchor's scale of 1 the camera keeps the scene's scale and only moves.
+        var (start, later) = WithAnchorOf(new() { id = "tip", dragonbonesID = "cat", bone = "tail_tip" }, (stage, node) =>
         {
             node.Animate("idle", -1f);
             var first = -stage.Scene.CameraRoot!.Position;
