@@ -26,6 +26,14 @@ public sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly StartupTimes _startup;
+    private readonly RedrawCheck _redraw = new();
+    private bool _stageDrawn;
+    private long _presents;
+    private long _lastPresent;
+
+    // The window system's expose events do not reach this loop, so a still picture is shown again now
+    // and then: a window uncovered without a compositor gets its picture back within this time.
+    private static readonly TimeSpan RefreshAfter = TimeSpan.FromSeconds(1);
 
     public DesktopApp(DesktopOptions options, StartupTimes? startup = null)
     {
@@ -115,19 +123,26 @@ public sealed class DesktopApp
                 // Web requests are observed once a frame on this loop.
                 WebRunnerHost.Loop = loop;
                 loop.FrameUpdate += HttpRunner.Shared.Update;
+                // A frame that would draw the same picture draws nothing: the stage keeps the last one.
                 loop.RenderPhase += () =>
                 {
+                    if (!_redraw.StageChanged())
+                    {
+                        Novaro.Runtime.Rendering.Graphics.ClearQueuedDraws();
+                        return;
+                    }
                     window.BeginStage();
                     Raylib.ClearBackground(StageColor);
                     Novaro.Runtime.Rendering.Camera.RenderAll();
                     window.EndStage();
+                    _stageDrawn = true;
                 };
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
                 var mixer = new AudioMixer();
                 // Finding the sound device can take a while; the first frames don't wait for it, as the mixer
                 // plays the same without an endpoint pulling from it.
                 var audio = Task.Run(() => OpenAudio(mixer));
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape, mixer), new WindowPacing(), () =>
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape, mixer), new WindowPacing(window), () =>
                 {
                     var localServer = game.GetAwaiter().GetResult();
                     Flow = DesktopFlow.Create(loop, window, mixer, storyPackage, localServer, () => _quit = true);
@@ -214,27 +229,47 @@ public sealed class DesktopApp
         bool screenshotOk = true, screenshotTaken = false;
         long frames = 0;
         var pause = new WindowPause();
+        bool wasMinimized = false, wasFocused = false;
         while (_options.Frames is not { } limit || frames < limit)
         {
             if (window.CloseRequested || signals.Requested || _quit || (script?.ExitRequested ?? false))
                 break;
-            bool minimized = window.IsMinimized;
-            loop.SetApplicationPaused(pause.Update(minimized, window.IsFocused));
+            bool minimized = window.IsMinimized, focused = window.IsFocused;
+            loop.SetApplicationPaused(pause.Update(minimized, focused));
             if (minimized)
             {
                 window.PumpEvents();
+                wasMinimized = true;
                 continue;
             }
+            // Shown again, brought forward or resized, the window may have lost its picture.
+            bool lost = wasMinimized || focused != wasFocused || window.WasResized;
+            wasMinimized = false;
+            wasFocused = focused;
             fixedClock?.Tick();
             // Counted frames mean the same on every run only when the replies in flight have arrived.
             if (fixedClock is not null && HttpRunner.Shared.InFlight > 0)
                 HttpRunner.Shared.WaitForCompletion(TimeSpan.FromSeconds(5));
+            _stageDrawn = false;
             loop.RunFrame();
             frames++;
 
             bool last = frames == _options.Frames;
             string? shot = last ? _options.ScreenshotPath : null;
-            screenshotOk &= window.Present(shot);
+            var (w, h, area) = window.OverStageArea();
+            // The interface is checked every frame, so its digest is always the last frame's.
+            bool interfaceChanged = _redraw.InterfaceChanged(loop, w, h, area);
+            bool stale = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent) >= RefreshAfter;
+            if (_stageDrawn || interfaceChanged || lost || stale || shot is not null || _presents == 0)
+            {
+                screenshotOk &= window.Present(shot);
+                _presents++;
+                _lastPresent = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                window.Idle();
+            }
             screenshotTaken |= shot is not null;
             if (frames == 1)
             {
@@ -255,6 +290,7 @@ public sealed class DesktopApp
         // Closed before the frame count: the last frame is still on the stage.
         if (_options.ScreenshotPath is { } path && !screenshotTaken)
             screenshotOk &= window.Present(path);
+        Log.Info($"Presented {_presents} of {frames} frames; the others changed nothing on screen.");
         Log.Info($"Closing after {frames} frame{(frames == 1 ? "" : "s")}.");
         if (signals.Requested)
             return signals.ExitCode;

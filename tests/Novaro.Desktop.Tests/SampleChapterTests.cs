@@ -17,7 +17,7 @@ public sealed partial class SampleChapterTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder)
+    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder, int frames = 5)
     {
         var shot = Path.Combine(_folder, "shot.png");
         var data = Path.Combine(_folder, "data");
@@ -25,7 +25,7 @@ public sealed partial class SampleChapterTests : IDisposable
         if (Directory.Exists(Path.Combine(storyFolder, "drama.bin")) || !File.Exists(Path.Combine(storyFolder, "drama.bin")) || !SeedFor(data, storyFolder))
             File.WriteAllText(input, "");
         else
-            File.WriteAllText(input, WarmData.Script("", 5));
+            File.WriteAllText(input, WarmData.Script("", frames));
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
         foreach (var a in new[] { "--frames", "900", "--input", input, "--screenshot", shot, "--story", storyFolder })
@@ -142,6 +142,36 @@ public sealed partial class SampleChapterTests : IDisposable
         Assert.True(window.W > window.H, output);
         Assert.Equal([51, 153, 102], Centre(shot!));
     }
+
+    [Fact]
+    public void AStillSceneIsPresentedOnlyWhileItChangesAndItsLastFrameStillShowsIt()
+    {
+        var story = Path.Combine(_folder, "story");
+        WriteStory(story, (_, write) =>
+        {
+            write("c1_scene.bin", new Scene2DData
+            {
+                width = 720,
+                height = 1280,
+                layers = [new LayerDescription { name = "bg" }],
+                descriptions = [new ImageNode.Description { id = "plate", layer = "bg", w = 720, h = 1280, r = 0.2f, g = 0.6f, b = 0.4f }],
+            });
+            write("c1.bin", new Chapter { id = "c1", states = [new Chapter.CommandState { id = "s", commands = [new AddObject { objectID = "o", descriptionID = "plate" }] }] });
+        });
+
+        var (code, output, shot, _) = Play(story, frames: 60);
+        Assert.True(code == 0, output);
+        Assert.Equal([51, 153, 102], Centre(shot!));
+        var presented = PresentedLine().Match(output);
+        Assert.True(presented.Success, output);
+        // The run counts the start before the chapter plays too; of the 60 frames played after it, the first
+        // show the plate arriving, and after that nothing changes but the once-a-second refresh.
+        var skipped = int.Parse(presented.Groups[2].Value) - int.Parse(presented.Groups[1].Value);
+        Assert.True(skipped >= 40, output);
+    }
+
+    [GeneratedRegex(@"Presented (\d+) of (\d+) frames")]
+    private static partial Regex PresentedLine();
 
     private static void WriteStory(string story, Action<string, Action<string, object>>? replace = null)
     {

@@ -5,7 +5,8 @@ namespace Novaro.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
 /// "--paired-codecs" and "--paired-server" run the record codec and server pipeline comparisons as
-/// interleaved pairs instead, "--paired-text" the interface's text drawing beside raylib's;
+/// interleaved pairs instead, "--paired-text" the interface's text drawing beside raylib's,
+/// "--paired-quads" the scene's pictures beside raylib's quads;
 /// "--load-test [--seconds N]" puts the local game server under load (30 s unless set).
 /// </summary>
 public static class Program
@@ -15,6 +16,12 @@ public static class Program
         if (args is ["--video-playback"])
         {
             Nodes.VideoPlaybackBench.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--paired-quads"])
+        {
+            Rendering.PairedQuadComparison.Run(Console.Out);
             return;
         }
 
