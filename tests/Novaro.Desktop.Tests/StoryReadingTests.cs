@@ -26,6 +26,9 @@ public sealed class StoryReadingTests : IDisposable
         160 key space
         """;
 
+    // Not the story's default name, so a line showing the default instead of the reader's name fails.
+    private const string Nickname = "Robin";
+
     private (ImageResult Shot, string Output) Read(string name, int frames, string script)
     {
         var shot = Path.Combine(_folder, name + ".png");
@@ -33,7 +36,7 @@ public sealed class StoryReadingTests : IDisposable
         // Counted from the first frame with the chapter playing, on a data folder that goes straight to it.
         File.WriteAllText(input, WarmData.Script(script, frames));
         var data = Path.Combine(_folder, "data-" + name);
-        WarmData.Seed(data, WarmData.SampleFolder());
+        WarmData.Seed(data, WarmData.SampleFolder(), Nickname);
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
         foreach (var a in new[] { "--screenshot", shot, "--input", input, "--story", WarmData.SampleFolder() })
@@ -119,7 +122,7 @@ public sealed class StoryReadingTests : IDisposable
 
         Assert.NotNull(backlog);
         Assert.EndsWith("The stairs wind up into the dark.\n", backlog);
-        Assert.Contains("Mara: You must be Alex. The keeper said you would come.\n", backlog);
+        Assert.Contains("Mara: You must be Robin. The keeper said you would come.\n", backlog);
         Assert.DoesNotContain("He went up three nights ago", backlog);
         // The next line of the climb, on the stairs picture.
         Assert.InRange(TextShare(shot, 0.07, 0.77, 0.9, 0.82), 0.02, 0.6);
