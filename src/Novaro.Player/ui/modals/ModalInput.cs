@@ -28,13 +28,14 @@ public sealed class ModalInput : ModalView
 
     public void SetMessage(string? message) => SetLabel(_message, message);
 
-    /// <summary>Sets the field's limit (code points), then its text.</summary>
+    /// <summary>Sets the field's limit (code points), then its text, selected so that typing replaces it.</summary>
     public void SetField(int characterLimit, string? text)
     {
         if (_inputField is null)
             return;
         _inputField.CharacterLimit = Math.Max(0, characterLimit);
         _inputField.Text = text ?? "";
+        _inputField.SelectAll();
     }
 
     /// <summary>Stores the flag; the close and back controls show only when closable.</summary>

@@ -46,6 +46,28 @@ public sealed class DialogKeyboardTests
     }
 
     [Fact]
+    public void TypingReplacesTheOfferedNameAndEndKeepsIt()
+    {
+        using var h = new DialogHosts();
+        h.Menu.ShowNameInput("Name", "Alex", 10, false, h.Note<string?>(h.Menu));
+        h.Frames.StepFrame(ModalUI.KeyGuardSeconds);
+        h.Frames.StepFrame();
+        h.Frames.Input.Type("Robin");
+        h.Frames.StepFrame();
+        Press(h, Key.Enter);
+
+        h.Menu.ShowNameInput("Name", "Alex", 10, false, h.Note<string?>(h.Menu));
+        h.Frames.StepFrame(ModalUI.KeyGuardSeconds);
+        h.Frames.StepFrame();
+        Press(h, Key.End);
+        h.Frames.Input.Type("a");
+        h.Frames.StepFrame();
+        Press(h, Key.Enter);
+
+        Assert.Equal(["Robin (0 open)", "Alexa (0 open)"], h.Heard);
+    }
+
+    [Fact]
     public void TabReachesCancel()
     {
         using var h = new DialogHosts();
