@@ -77,10 +77,16 @@ public sealed class I18NTextRegistryTests : IDisposable
             "MS_NOT_ENOUGH_RUBY", "GET_TICKET_NOW", "SETTING_NAME", "CHOOSE_LANGUAGE", "TXT_CONFIRM_EXIT",
             "BUTTON_RESTART_GAME", "EPISODE_DATA_RESET", "POINT_GET_COMPLETE", "NETWORK_DEFAULT_ERROR",
             "MS_NOT_ENOUGH_POINT", "REVIEW_THANK_YOU_MESSAGE",
+            // The questions and answers of the chapter ends, the paid choice, the shop and the video bonus.
+            "RESTART_EPISODE", "RESTART_CHAPTER", "RESTART_CONFIRM_MESSAGE", "RESTART_FINAL_CHAPTER", "RESTART_FROM_FIRST",
+            "NOT_ENOUGH_RUBY_TO_CHOICE", "PURCHASE_COMPLETE", "PURCHASE_FAILED", "EXCHANGE_COMPLETE", "EXCHANGE_FAILED",
+            "NO_AD_ERROR", "NO_AD_ERROR_2", "GET_ADBONUS_POINT", "GET_ADBONUS_MULTIPLE_POINT", "NOT_ENOUGH_AVAILABLE_SPACE",
         ];
         Assert.All(named, key => Assert.False(string.IsNullOrWhiteSpace(table.GetValueOrDefault(key)), key));
         Assert.Contains("{0}", table["LOGIN_BONUS_RUBIES_MESSAGE"]);
         Assert.Contains("{0}", table["POINT_GET_COMPLETE"]);
+        Assert.Contains("{0}", table["GET_ADBONUS_POINT"]);
+        Assert.Contains("{0}", table["GET_ADBONUS_MULTIPLE_POINT"]);
 
         EnglishTexts.InstallIfNoTable();
         Assert.Equal(table["TXT_CONFIRM_EXIT"], I18NTextRegistry.Translate("TXT_CONFIRM_EXIT"));
