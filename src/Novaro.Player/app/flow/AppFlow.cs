@@ -418,6 +418,8 @@ public sealed partial class AppFlow
                         {
                             LoadingUI.SetHudVisible(false);
                             _menus?.CloseAll();
+                            // The episode's end menu (or a chapter's) must not stay over the chosen season.
+                            StorySession.Presenter.CloseModals();
                             StoryEngine.Reset();
                             IsPlaying = false;
                             SelectEpisode(id);

@@ -97,6 +97,33 @@ public sealed class StorySessionTests
     });
 
     [Fact]
+    public void ASeasonChosenFromTheEpisodeEndPlaysWithoutTheEndMenuLeftOverIt() => RenderThread.Shared.Run(() =>
+    {
+        using var f = new FlowFixture();
+        f.FirstStartToChapter();
+        var flow = f.Flow!;
+        void JumpOnce()
+        {
+            f.Host.Loop.FrameUpdate -= JumpOnce;
+            Content.Listener!.OnJumpToChapter("jump", "ep1-ch2");
+        }
+        f.Host.Loop.FrameUpdate += JumpOnce;
+        f.StepUntil(() => flow.ChapterInfo?.id == "ep1-ch2" && flow.IsPlaying, "the episode's last chapter");
+
+        Content.Listener!.OnEpisodeEnd("end-ep1");
+        f.StepUntil(() => Top<ModalGameEndController>(StoryModal(f)) || Top<ModalPrizeController>(f.MenuModal), "the end");
+        if (Top<ModalPrizeController>(f.MenuModal))
+            f.MenuModal.CloseTopmost();
+        f.StepUntil(() => Top<ModalGameEndController>(StoryModal(f)), "the episode's end");
+        StoryModal(f).GameEnd.OnSelectSeason();
+        f.ChooseSeason(1);
+        f.StepUntil(() => flow.ChapterInfo?.id == "ep2-ch1" && flow.IsPlaying, "the second episode");
+
+        Assert.Empty(StoryModal(f).Stack);
+        Assert.False(StoryModal(f).GameEnd.IsVisible);
+    });
+
+    [Fact]
     public void APaidChoiceIsRefusedWhileTheListIsUnknownBlockedUntilBoughtThenTaken() => RenderThread.Shared.Run(() =>
     {
         using var f = new FlowFixture();
