@@ -50,11 +50,18 @@ public sealed partial class MenuUI
         var corners = RectTransform.Create("Corners", buttons);
         corners.Stretch();
         MenuLayout.CornerButton(corners, "BtnHome", "‹", right: false).OnClick.AddListener(ui.OnHomeBtn);
-        MenuLayout.CornerButton(corners, "BtnClose", "×", right: true).OnClick.AddListener(ui.OnCloseBtn);
+        var close = MenuLayout.CornerButton(corners, "BtnClose", "×", right: true);
+        close.OnClick.AddListener(ui.OnCloseBtn);
+        ui._strip = strip.Owner;
+        ui._closeCorner = close.Owner;
         ui._corners = corners.Owner;
         ui._buttons = buttons.Owner;
         ui._shopHeader = ShopHeaderUI.Create(bar, ui.OnShopRuby, ui.OnShopTicket);
-        ui._videoBtn = VideoAdsBtnUI.Create(bar, landscape);
+        // The video button is a menu button: over the story it would cover the text box's own buttons.
+        var openOnly = RectTransform.Create("OpenOnly", bar);
+        openOnly.Stretch();
+        ui._videoBtn = VideoAdsBtnUI.Create(openOnly, landscape);
+        ui._openOnly = openOnly.Owner;
 
         ui._mainMenu = BuildMainMenu(menuRoot, layout);
         ui._shop = ShopUI.Create(menuRoot, layout, ui._shopHeader);
@@ -68,6 +75,9 @@ public sealed partial class MenuUI
             screen.Owner.SetActive(false);
         fade.Owner.SetActive(false);
         bar.Owner.SetActive(false);
+        strip.Owner.SetActive(false);
+        close.Owner.SetActive(false);
+        openOnly.Owner.SetActive(false);
         ui._shopHeader.Owner.SetActive(false);
         return ui;
     }

@@ -36,10 +36,17 @@ public sealed partial class MenuUI : UIComponent
     internal EngineObject? _buttons;
     internal ShopHeaderUI? _shopHeader;
     internal VideoAdsBtnUI? _videoBtn;
-    // The layer over the screens holding the button bar, the header and the video button; shown with the backdrop.
+    // The layer over the screens holding the button bar, the header and the video button: shown with the
+    // backdrop, and over the story while the button bar is visible (its home button opens the main menu).
     internal EngineObject? _bar;
     // The bar's home and close buttons; hidden while the season selection shows its own.
     internal EngineObject? _corners;
+    // The bar's strip, close button and video button, shown only with an open screen (over the story the
+    // home button and the pinned counters show).
+    internal EngineObject? _strip;
+    internal EngineObject? _closeCorner;
+    internal EngineObject? _openOnly;
+    private bool _open;
 
     private Action? _onOpen;
     private Action? _onClose;
@@ -169,7 +176,11 @@ public sealed partial class MenuUI : UIComponent
             foreach (var screen in _menuRoot.Children.ToList())
                 screen.Owner.SetActive(false);
         _fade?.SetActive(open);
-        _bar?.SetActive(open);
+        _open = open;
+        _strip?.SetActive(open);
+        _closeCorner?.SetActive(open);
+        _openOnly?.SetActive(open);
+        UpdateBar();
         _corners?.SetActive(true);
         _shopHeader?.SetRubyVisible(_rubyPinned);
         _shopHeader?.SetTicketVisible(_ticketPinned);
@@ -220,7 +231,13 @@ public sealed partial class MenuUI : UIComponent
 
     // Forwarders
 
-    public void SetButtonsVisible(bool visible) => _buttons?.SetActive(visible);
+    public void SetButtonsVisible(bool visible)
+    {
+        _buttons?.SetActive(visible);
+        UpdateBar();
+    }
+
+    private void UpdateBar() => _bar?.SetActive(_open || (_buttons?.ActiveSelf ?? false));
 
     public void SetMenuActive(bool active) => Owner.SetActive(active);
 

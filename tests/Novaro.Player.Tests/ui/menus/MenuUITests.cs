@@ -46,6 +46,33 @@ public sealed class MenuUITests
     }
 
     [Fact]
+    public void OverTheStoryTheButtonBarShowsItsHomeButtonWhichOpensTheMainMenuButNotTheMenusOtherButtons()
+    {
+        using var f = new MenuFixture();
+        var bar = f.Menu.Buttons!;
+        var home = bar.FindChild("Corners")!.FindChild("BtnHome")!;
+        var close = bar.FindChild("Corners")!.FindChild("BtnClose")!;
+
+        f.Menu.SetVideoAdAction(() => { });
+        f.Menu.CloseMenu();
+        f.Menu.SetButtonsVisible(true);
+        f.Step();
+        Assert.True(home.ActiveInHierarchy);
+        Assert.False(close.ActiveInHierarchy);
+        Assert.False(f.Menu.VideoButton!.Owner.ActiveInHierarchy);
+
+        home.GetComponent<Novaro.Runtime.UI.Button>()!.OnClick.Invoke();
+        Assert.True(f.Menu.MainMenu!.IsVisible);
+        Assert.True(close.ActiveInHierarchy);
+        Assert.True(f.Menu.VideoButton!.Owner.ActiveInHierarchy);
+
+        // Hidden with the text box (the backlog, a video), and nothing of the bar stays over the story.
+        f.Menu.CloseMenu();
+        f.Menu.SetButtonsVisible(false);
+        Assert.False(home.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheShopOpenedFromElsewhereClosesOnBackAndAVisibleShopOnlySwitchesTabs()
     {
         using var f = new MenuFixture();
