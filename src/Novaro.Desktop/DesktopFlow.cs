@@ -9,7 +9,6 @@ using Novaro.Player.Server.Settings;
 using Novaro.Player.Server.SignIn;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
-using Novaro.Runtime.Logging;
 using Novaro.Runtime.Platform;
 using Novaro.Runtime.Storage;
 using Novaro.Runtime.Window;
