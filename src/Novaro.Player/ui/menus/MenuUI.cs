@@ -237,7 +237,16 @@ public sealed partial class MenuUI : UIComponent
         UpdateBar();
     }
 
-    private void UpdateBar() => _bar?.SetActive(_open || (_buttons?.ActiveSelf ?? false));
+    private void UpdateBar()
+    {
+        if (_bar is null)
+            return;
+        _bar.SetActive(_open || (_buttons?.ActiveSelf ?? false));
+        // Over the story the arrows and Tab belong to the choices: the bar's buttons then take only clicks.
+        if (_bar.GetComponent<RectTransform>() is { } rect)
+            foreach (var selectable in rect.GetComponentsBelow<Selectable>(includeInactive: true))
+                selectable.Navigable = _open;
+    }
 
     public void SetMenuActive(bool active) => Owner.SetActive(active);
 

@@ -60,11 +60,14 @@ public sealed class MenuUITests
         Assert.True(home.ActiveInHierarchy);
         Assert.False(close.ActiveInHierarchy);
         Assert.False(f.Menu.VideoButton!.Owner.ActiveInHierarchy);
+        // The arrows and Tab stay with the story's choices.
+        Assert.False(home.GetComponent<Novaro.Runtime.UI.Button>()!.Navigable);
 
         home.GetComponent<Novaro.Runtime.UI.Button>()!.OnClick.Invoke();
         Assert.True(f.Menu.MainMenu!.IsVisible);
         Assert.True(close.ActiveInHierarchy);
         Assert.True(f.Menu.VideoButton!.Owner.ActiveInHierarchy);
+        Assert.True(home.GetComponent<Novaro.Runtime.UI.Button>()!.Navigable);
 
         // Hidden with the text box (the backlog, a video), and nothing of the bar stays over the story.
         f.Menu.CloseMenu();
