@@ -16,6 +16,12 @@ public static class Program
             return;
         }
 
+        if (args is ["--picture-prepare"])
+        {
+            Resources.PicturePrepareBench.Run(Console.Out);
+            return;
+        }
+
         if (args is ["--paired-codecs"])
         {
             Codecs.PairedCodecComparison.Run(Console.Out);

@@ -18,13 +18,16 @@ public static class PictureUploads
     public const double FrameBudgetMilliseconds = 8;
 
     /// <summary>Bytes sent in one step, small enough that a step never overruns the budget by much.</summary>
-    private const int StripBytes = 512 * 1024;
+    private const int StripBytes = 256 * 1024;
 
     private static readonly Queue<Pending> Queue = new();
     // The loop whose routine pumps the queue; null while none does.
     private static FrameLoop? _pumping;
     private static long _frame = -1;
     private static double _spentThisFrame;
+
+    // The longest recent step, so a frame stops before the step that would take it past the budget.
+    private static double _stepEstimate;
 
     /// <summary>Pictures waiting to go up (tests).</summary>
     internal static int Waiting => Queue.Count;
@@ -104,11 +107,10 @@ public static class PictureUploads
     private static void Step(FrameLoop loop)
     {
         var clock = Stopwatch.StartNew();
-        double longest = 0;
         while (Queue.Count > 0)
         {
             var spent = _spentThisFrame + clock.Elapsed.TotalMilliseconds;
-            if (spent > 0 && spent + longest > FrameBudgetMilliseconds)
+            if (spent > 0 && spent + _stepEstimate > FrameBudgetMilliseconds)
                 break;
             var started = clock.Elapsed.TotalMilliseconds;
             var pending = Queue.Peek();
@@ -127,7 +129,9 @@ public static class PictureUploads
                     _pumping = loop;
                 }
             }
-            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds - started);
+            // Rises at once to a slower step and falls back slowly, so one fast step does not invite an overrun.
+            var took = clock.Elapsed.TotalMilliseconds - started;
+            _stepEstimate = Math.Max(took, _stepEstimate * 0.9);
         }
         _spentThisFrame += clock.Elapsed.TotalMilliseconds;
     }
