@@ -22,6 +22,12 @@ public static class Program
             return;
         }
 
+        if (args is ["--take-over-growth"])
+        {
+            Resources.TakeOverGrowthBench.Run(Console.Out);
+            return;
+        }
+
         if (args is ["--paired-codecs"])
         {
             Codecs.PairedCodecComparison.Run(Console.Out);

@@ -412,6 +412,26 @@ public sealed class CommandTimeline
 
     // Fires the current track's items for the step from..to (ms; from -1 lets items at 0 fire), then
     // re-applies the ordered lerps in ascending order, then sets the position last.
+    /// <summary>
+    /// Runs <paramref name="work"/> once every event and lerp of the step now running has run, so work that
+    /// many events of one step ask for (renumbering the scene's depth order) is done once; at once when no step runs.
+    /// The same action asked for twice in one step runs once.
+    /// </summary>
+    public void AfterEvents(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_advanceDepth == 0)
+        {
+            work();
+            return;
+        }
+        _afterEvents ??= [];
+        if (!_afterEvents.Contains(work))
+            _afterEvents.Add(work);
+    }
+
+    private List<Action>? _afterEvents;
+
     private void Advance(int from, int to)
     {
         var items = _tracks[_currentTrack].Items;
@@ -439,6 +459,13 @@ public sealed class CommandTimeline
             _advanceDepth--;
         }
         _position = to;
+        if (_advanceDepth == 0 && _afterEvents is { Count: > 0 } after)
+        {
+            var work = after.ToArray();
+            after.Clear();
+            foreach (var action in work)
+                action();
+        }
     }
 
     // Insertion sort: the list is short and reused every frame, and this allocates nothing.
