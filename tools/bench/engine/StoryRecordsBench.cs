@@ -46,7 +46,7 @@ public class StoryRecordsBench
         _typeless = MessagePackSerializer.Serialize(_chapter, Typeless);
         var back = BinarySerializer.Deserialize<Chapter>(_story)!;
         var other = MessagePackSerializer.Deserialize<MpChapter>(_attributed, Attributed);
-        if (back.states!.Sum(s => s.commands!.Length) != Commands || back.states![0].commands![1] is not MoveObjectXY { x: 1 }
+        if (back.states!.Sum(s => s.commands!.Length) != Commands || back.states![0].commands![1] is not MoveObjectXY { x: 2 }
             || other.States!.Sum(s => s.Commands!.Length) != Commands || other.States![0].Commands![1] is not MpMoveObjectXY
             || back.states![3].commands![2].id != _chapter.states![3].commands![2].id)
             throw new InvalidOperationException("the graphs did not survive a round trip");
@@ -60,7 +60,7 @@ public class StoryRecordsBench
     public Chapter? ReadStoryFormat() => BinarySerializer.Deserialize<Chapter>(_story);
 
     [Benchmark]
-    public Chapter ReadTypeless() => (Chapter)MessagePackSerializer.Deserialize<object>(_typeless, Typeless)!;
+    public Chapter ReadTypeless() => MessagePackSerializer.Deserialize<Chapter>(_typeless, Typeless);
 
     [Benchmark]
     public byte[] WriteAttributedUnion() => MessagePackSerializer.Serialize(_mpChapter, Attributed);
