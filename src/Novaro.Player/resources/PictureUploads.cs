@@ -46,23 +46,6 @@ public static class PictureUploads
         }
     }
 
-    /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> in a later
-    /// frame of <paramref name="loop"/>. <paramref name="work"/> must touch nothing the main thread uses and must not throw.
-    /// </summary>
-    public static void RunOnWorker<T>(FrameLoop loop, Func<T> work, Action<T> onDone)
-    {
-        var task = Task.Run(work);
-        loop.Routines.Start(Answer(task, onDone));
-    }
-
-    private static IEnumerator Answer<T>(Task<T> task, Action<T> onDone)
-    {
-        while (!task.IsCompleted)
-            yield return null;
-        onDone(task.GetAwaiter().GetResult());
-    }
-
     /// <summary>The picture as one texture, sent up at once.</summary>
     public static Texture? UploadWhole(PictureBuffer picture, string name)
     {

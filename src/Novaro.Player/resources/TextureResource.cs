@@ -108,7 +108,7 @@ public sealed class TextureResource : CachedResource<Texture>
     private static void LoadOffThread(FrameLoop loop, Func<byte[]?> read, string name, Action<Texture?> onLoaded)
     {
         var maxSide = GraphicsDevice.MaxTextureSize;
-        PictureUploads.RunOnWorker(loop, () =>
+        WorkerJob.Run(loop, () =>
         {
             try
             {

@@ -27,6 +27,17 @@ internal static class WorkerJob
         loop.Routines.Start(Answer(task, onDone));
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> in a later
+    /// frame of <paramref name="loop"/> (the loop running the frame that asked). <paramref name="work"/> must
+    /// touch nothing the main thread uses and should not throw: a fault is thrown again on the main thread.
+    /// </summary>
+    public static void Run<T>(Novaro.Runtime.Frames.FrameLoop loop, Func<T> work, Action<T> onDone)
+    {
+        var task = Task.Run(work);
+        loop.Routines.Start(Answer(task, onDone));
+    }
+
     private static IEnumerator Answer<T>(Task<T> task, Action<T> onDone)
     {
         while (!task.IsCompleted)
