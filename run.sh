@@ -1,13 +1,25 @@
 #!/usr/bin/env bash
-# Builds the player in Release and starts it on its default story.
-# Under no $DISPLAY it runs inside a headless X server. Arguments go to the player.
+# Starts the player on its default story, building it first when its sources changed.
+# Under no $DISPLAY it runs on a headless X server of its own. Arguments go to the player.
 set -euo pipefail
 cd "$(dirname "$0")"
 . tools/setup/debian-packages.sh
+. tools/setup/desktop-build.sh
 novaro_install_debian_packages
-dotnet build src/Novaro.Desktop/Novaro.Desktop.csproj -c Release -nologo -clp:ErrorsOnly -o out/desktop
-if [ -n "${DISPLAY:-}" ]; then
-  exec dotnet out/desktop/Novaro.Desktop.dll "$@"
-else
-  exec xvfb-run -a -s "-screen 0 1280x1440x24" dotnet out/desktop/Novaro.Desktop.dll "$@"
+novaro_build_desktop
+if [ -z "${DISPLAY:-}" ]; then
+  # In a session of its own, so Ctrl+C reaches only the player, which then closes cleanly on it.
+  # Xvfb writes its display number once it takes connections.
+  exec 3< <(exec setsid Xvfb -displayfd 1 -screen 0 1280x1440x24 -nolisten tcp 2>/dev/null)
+  xvfb=$!
+  read -r -t 20 number <&3 || { echo "The headless X server (Xvfb) did not start." >&2; exit 1; }
+  export DISPLAY=":$number"
+  # The player takes this script's process, so kill and timeout reach it too; the X server goes
+  # once it has ended.
+  (
+    trap '' INT TERM
+    while kill -0 $$ 2>/dev/null; do sleep 0.5; done
+    kill "$xvfb" 2>/dev/null
+  ) </dev/null >/dev/null 2>&1 &
 fi
+exec dotnet "$novaro_desktop_dir/Novaro.Desktop.dll" "$@"

@@ -21,20 +21,41 @@ public sealed class DesktopApp
     public static readonly Color StageColor = new(28, 30, 38, 255);
 
     private readonly DesktopOptions _options;
+    private readonly StartupTimes _startup;
 
-    public DesktopApp(DesktopOptions options) => _options = options;
+    public DesktopApp(DesktopOptions options, StartupTimes? startup = null)
+    {
+        _options = options;
+        _startup = startup ?? new StartupTimes();
+    }
 
-    /// <summary>Answers the process exit code: 0 when all went well, 1 when the window or the screenshot failed.</summary>
+    /// <summary>
+    /// Answers the process exit code: 0 when all went well or the window was closed, 1 when the window or the
+    /// screenshot failed, 2 when the story cannot play, 130 and 143 when SIGINT or SIGTERM closed it.
+    /// </summary>
     public int Run()
     {
+        using var signals = new StopSignals();
         if (DesktopWindow.WhyNoDisplay() is { } why)
         {
             Log.Error(why);
             return 1;
         }
+        _startup.Mark("display check");
 
         var storyFolder = _options.StoryFolder ?? (Directory.Exists(SampleChapter.DefaultFolder) ? SampleChapter.DefaultFolder : null);
-        var story = storyFolder is null ? null : SampleChapter.Open(storyFolder);
+        SampleChapter? story = null;
+        if (storyFolder is not null)
+        {
+            var opening = StoryOpening.Open(storyFolder);
+            if (!opening.CanPlay)
+            {
+                Log.Error(opening.Message);
+                return StoryOpening.CannotPlayExitCode;
+            }
+            story = SampleChapter.Open(opening);
+        }
+        _startup.Mark("story read");
         // A landscape story turns the stage (and so the window) landscape.
         var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
         InputScript? script = null;
@@ -51,54 +72,83 @@ public sealed class DesktopApp
             windowOptions = windowOptions with { TargetFps = 0, VSync = false };
         }
 
-        DesktopWindow window;
+        // The content server starts beside the window and the first frames; nothing on screen waits for it.
+        var content = Task.Run(StartContentServer);
         try
         {
-            window = DesktopWindow.Open(windowOptions);
-        }
-        catch (InvalidOperationException ex)
-        {
-            Log.Error(ex.Message);
-            return 1;
-        }
-
-        using (window)
-        using (var content = StartContentServer())
-        {
-            var fixedClock = script is null ? null : new ManualFrameClock();
-            var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
-            _fixedClock = fixedClock;
-            // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
-            EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
-            window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
-            // Web requests are observed once a frame on this loop.
-            WebRunnerHost.Loop = loop;
-            loop.FrameUpdate += HttpRunner.Shared.Update;
-            loop.RenderPhase += () =>
-            {
-                window.BeginStage();
-                Raylib.ClearBackground(StageColor);
-                Novaro.Runtime.Rendering.Camera.RenderAll();
-                window.EndStage();
-            };
-            CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-            AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
-            story?.Start(loop);
+            DesktopWindow window;
             try
             {
-                return RunLoop(window, loop);
+                window = DesktopWindow.Open(windowOptions);
+                _startup.Mark("window");
             }
-            finally
+            catch (InvalidOperationException ex)
             {
-                HttpRunner.ShutdownShared();
-                WebRunnerHost.Loop = null;
-                RoutineRunner.Loop = null;
+                Log.Error(ex.Message);
+                return 1;
             }
+
+            using (window)
+            {
+                var fixedClock = _options.FixedStep ? new FixedStepClock(DesktopOptions.FixedStepSeconds) : null;
+                var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
+                // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
+                EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
+                window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
+                // Web requests are observed once a frame on this loop.
+                WebRunnerHost.Loop = loop;
+                loop.FrameUpdate += HttpRunner.Shared.Update;
+                loop.RenderPhase += () =>
+                {
+                    window.BeginStage();
+                    Raylib.ClearBackground(StageColor);
+                    Novaro.Runtime.Rendering.Camera.RenderAll();
+                    window.EndStage();
+                };
+                CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
+                story?.Start(loop);
+                HideLoadingOverlayWithoutAppFlow(loop);
+                _startup.Mark("scene set-up");
+                try
+                {
+                    return RunLoop(window, loop, fixedClock, signals);
+                }
+                finally
+                {
+                    HttpRunner.ShutdownShared();
+                    WebRunnerHost.Loop = null;
+                    RoutineRunner.Loop = null;
+                }
+            }
+        }
+        finally
+        {
+            // Stopped on every way out, so its port is free when the process ends.
+            content.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
+    /// <summary>
+    /// Without an app flow nothing else takes the loading screen away, so it goes once the overlay has started
+    /// and the story shows.
+    /// </summary>
+    private static void HideLoadingOverlayWithoutAppFlow(FrameLoop loop)
+    {
+        void Check()
+        {
+            if (Novaro.Player.UI.Menus.LoadingUI.Instance is not { IsStarted: true })
+                return;
+            Novaro.Player.UI.Menus.LoadingUI.SetVisible(false);
+            loop.FrameUpdate -= Check;
+        }
+        loop.FrameUpdate += Check;
+    }
+
     /// <summary>The content server the player downloads from, on loopback at a free port; null when it could not start.</summary>
-    public LoopbackServer? ContentServer { get; private set; }
+    public LoopbackServer? ContentServer => Volatile.Read(ref _contentServer);
+
+    private LoopbackServer? _contentServer;
 
     private LoopbackServer? StartContentServer()
     {
@@ -110,13 +160,17 @@ public sealed class DesktopApp
         }
         try
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var service = new ContentService(folder);
-            ContentServer = LoopbackServer.Start(0, service);
-            Log.Info($"Local content server at {ContentServer.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
-            return ContentServer;
+            var server = LoopbackServer.Start(0, service);
+            _startup.Beside("server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            Volatile.Write(ref _contentServer, server);
+            Log.Info($"Local content server at {server.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
+            return server;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
+            // The player plays without it.
             Log.Error("The local content server did not start: " + ex.Message);
             return null;
         }
@@ -125,16 +179,14 @@ public sealed class DesktopApp
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
 
-    private ManualFrameClock? _fixedClock;
-
-    private int RunLoop(DesktopWindow window, FrameLoop loop)
+    private int RunLoop(DesktopWindow window, FrameLoop loop, FixedStepClock? fixedClock, StopSignals signals)
     {
         bool screenshotOk = true, screenshotTaken = false;
         long frames = 0;
         var pause = new WindowPause();
         while (_options.Frames is not { } limit || frames < limit)
         {
-            if (window.CloseRequested)
+            if (window.CloseRequested || signals.Requested)
                 break;
             bool minimized = window.IsMinimized;
             loop.SetApplicationPaused(pause.Update(minimized, window.IsFocused));
@@ -143,7 +195,7 @@ public sealed class DesktopApp
                 window.PumpEvents();
                 continue;
             }
-            _fixedClock?.Advance(FrameTime.TargetFrameSeconds);
+            fixedClock?.Tick();
             loop.RunFrame();
             frames++;
 
@@ -151,12 +203,19 @@ public sealed class DesktopApp
             string? shot = last ? _options.ScreenshotPath : null;
             screenshotOk &= window.Present(shot);
             screenshotTaken |= shot is not null;
+            if (frames == 1)
+            {
+                _startup.Mark("first frame");
+                Log.Info(_startup.Summary());
+            }
         }
 
-        // Closed by the user before the frame count: the last frame is still on the stage.
+        // Closed before the frame count: the last frame is still on the stage.
         if (_options.ScreenshotPath is { } path && !screenshotTaken)
             screenshotOk &= window.Present(path);
-        Log.Info($"Closing after {frames} frames.");
+        Log.Info($"Closing after {frames} frame{(frames == 1 ? "" : "s")}.");
+        if (signals.Requested)
+            return signals.ExitCode;
         return screenshotOk ? 0 : 1;
     }
 }

@@ -7,16 +7,25 @@ public sealed record DesktopOptions
 {
     public const string Usage = """
         Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER] [--input FILE]
-          --frames N         run N frames, then exit
-          --screenshot FILE  write the last frame shown as PNG (at exit, or after the N frames)
+          --frames N         run N frames of 1/30 s of story time each, then exit
+          --screenshot FILE  write the last frame shown as PNG to FILE, a name ending in .png (at exit, or after the N frames)
           --content FOLDER   the folder the local content server serves (default: samples, when present)
           --story FOLDER     the built story whose first chapter plays (default: samples/story/data, when present)
           --input FILE       clicks, keys, text and wheel by frame number, merged into the window's input;
                              frames then step 1/30 s each without waiting for the display
         """;
 
+    /// <summary>The story time of one frame, in seconds, when frames are counted instead of timed.</summary>
+    public const double FixedStepSeconds = Novaro.Runtime.Frames.FrameTime.TargetFrameSeconds;
+
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>
+    /// True when every frame moves the story clock by <see cref="FixedStepSeconds"/> whatever the display's
+    /// pace, so a run gives the same pictures every time: counted frames and scripted input; false keeps the real clock.
+    /// </summary>
+    public bool FixedStep => Frames is not null || InputPath is not null;
 
     public string? ScreenshotPath { get; init; }
 
@@ -50,6 +59,8 @@ public sealed record DesktopOptions
                     string? path = Next();
                     if (string.IsNullOrWhiteSpace(path))
                         return (null, "--screenshot needs a file name.");
+                    if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase))
+                        return (null, $"--screenshot writes PNG: \"{path}\" needs a name ending in .png.");
                     options = options with { ScreenshotPath = path };
                     break;
                 case "--content":

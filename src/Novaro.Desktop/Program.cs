@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var startup = new StartupTimes();
         var (options, error) = DesktopOptions.Parse(args);
         if (options is null)
         {
@@ -21,7 +22,7 @@ public static class Program
         }
         try
         {
-            return new DesktopApp(options).Run();
+            return new DesktopApp(options, startup).Run();
         }
         catch (Exception ex)
         {

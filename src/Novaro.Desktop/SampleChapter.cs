@@ -30,28 +30,13 @@ public sealed class SampleChapter
     /// <summary>True for a story that plays in landscape.</summary>
     public bool Landscape => Drama.orientation == DramaData.Orientation.Landscape;
 
-    /// <summary>
-    /// Makes the folder the current provider and reads its "drama.bin"; null (logged) when the folder or
-    /// the description is missing or unreadable.
-    /// </summary>
-    public static SampleChapter? Open(string folder)
+    /// <summary>Makes the folder of a story that passed its opening checks the current provider.</summary>
+    public static SampleChapter Open(StoryOpening opening)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Warning($"Story folder \"{folder}\" does not exist; the stage stays empty.");
-            return null;
-        }
-
-        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(folder));
-        DramaData? drama = null;
-        StoryDataLoader.ReadBin<DramaData>("drama.bin", d => drama = d, null);
-        if (drama is null)
-        {
-            Log.Warning($"Story folder \"{folder}\" has no readable drama.bin; the stage stays empty.");
-            return null;
-        }
-
-        return new SampleChapter(folder, drama);
+        if (!opening.CanPlay)
+            throw new ArgumentException(opening.Message, nameof(opening));
+        ResProvider.Provider = new FolderResProvider(Path.GetFullPath(opening.Folder));
+        return new SampleChapter(opening.Folder, opening.Drama!);
     }
 
     /// <summary>Builds the stage and the engine under a new root of <paramref name="loop"/> and starts the first chapter.</summary>
@@ -74,7 +59,8 @@ public sealed class SampleChapter
         {
             if (scene is null)
             {
-                Log.Warning($"Chapter \"{chapter.id}\": its scene \"{scenePath}\" could not be read.");
+                if (!string.IsNullOrEmpty(scenePath))
+                    Log.Warning($"Chapter \"{chapter.id}\": its scene \"{scenePath}\" could not be read.");
             }
             else
             {
@@ -92,7 +78,7 @@ public sealed class SampleChapter
                 }
 
                 Engine.SetChapter(script, () => Engine.Load(null, null));
-                Log.Info($"Playing chapter \"{chapter.id}\" of \"{Drama.id}\" from \"{Folder}\" on a {scene?.width} × {scene?.height} scene.");
+                Log.Info($"Playing chapter \"{chapter.id}\" of \"{Drama.id}\" from \"{Folder}\"" + (scene is null ? " without a scene." : $" on a {scene.width} × {scene.height} scene."));
             });
         });
     }

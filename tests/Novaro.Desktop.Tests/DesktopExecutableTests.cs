@@ -12,7 +12,8 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int ExitCode, string Output) RunPlayer(string[] args, bool withDisplay = true)
+    /// <summary>Starts the player; <paramref name="display"/> null leaves $DISPLAY as the test run has it, "" removes it.</summary>
+    private Process StartPlayer(string[] args, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,10 +26,16 @@ public sealed partial class DesktopExecutableTests : IDisposable
             start.ArgumentList.Add(a);
         start.Environment["NOVARO_DATA_DIR"] = Path.Combine(_folder, "data");
         start.Environment["NOVARO_CACHE_DIR"] = Path.Combine(_folder, "cache");
-        if (!withDisplay)
+        if (display == "")
             start.Environment.Remove("DISPLAY");
+        else if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        return Process.Start(start)!;
+    }
 
-        using var process = Process.Start(start)!;
+    private (int ExitCode, string Output) RunPlayer(string[] args, string? display = null)
+    {
+        using var process = StartPlayer(args, display);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
@@ -63,12 +70,96 @@ public sealed partial class DesktopExecutableTests : IDisposable
         Assert.Contains("raylib: ", output); // raylib's own lines reach the app log
     }
 
-    [Fact]
-    public void WithoutADisplayItFailsWithAMessageInsteadOfCrashing()
+    public static TheoryData<string, string> NoDisplayRows => new()
     {
-        var (code, output) = RunPlayer(["--frames", "1"], withDisplay: false);
-        Assert.Equal(1, code);
-        Assert.Contains("$DISPLAY is not set", output);
+        { "", "$DISPLAY is not set" },
+        // A display number no X server of the test run uses.
+        { ":4242", "The X display \":4242\" ($DISPLAY) cannot be opened" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplayRows))]
+    public void WithoutADisplayItFailsWithAMessageInsteadOfCrashing(string display, string message)
+    {
+        var (code, output) = RunPlayer(["--frames", "1"], display);
+        Assert.True(code == 1, output);
+        Assert.Contains(message, output);
+        Assert.Contains("./run.sh", output);
+        Assert.DoesNotContain("Window open", output);
+    }
+
+    public static TheoryData<int, int> SignalRows => new()
+    {
+        { 2, 130 },  // SIGINT
+        { 15, 143 }, // SIGTERM
+    };
+
+    [Theory]
+    [MemberData(nameof(SignalRows))]
+    public void ASignalClosesThePlayerAndItsContentServer(int signal, int exitCode)
+    {
+        using var process = StartPlayer([]);
+        var output = new System.Text.StringBuilder();
+        using var firstFrame = new ManualResetEventSlim();
+        void OnLine(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            if (e.Data.Contains("Started in ", StringComparison.Ordinal))
+                firstFrame.Set();
+        }
+        process.OutputDataReceived += OnLine;
+        process.ErrorDataReceived += OnLine;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(firstFrame.Wait(TimeSpan.FromSeconds(30)), "no first frame: " + output);
+            // The server starts beside the first frame; wait for its address too.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            Match port;
+            while (!(port = ServerLine().Match(Snapshot())).Success && DateTime.UtcNow < deadline)
+                Thread.Sleep(20);
+            Assert.True(port.Success, Snapshot());
+
+            Assert.Equal(0, kill(process.Id, signal));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(2)), "still running 2 s after the signal: " + Snapshot());
+            process.WaitForExit();
+            Assert.True(process.ExitCode == exitCode, Snapshot());
+
+            // The port is free again: this binds it.
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, int.Parse(port.Groups[1].Value));
+            listener.Start();
+            listener.Stop();
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+
+        string Snapshot()
+        {
+            lock (output)
+                return output.ToString();
+        }
+    }
+
+    [Fact]
+    public void CountedFramesGiveTheSamePictureEveryRun()
+    {
+        // 130 frames run into the sample story's first transition, where timing shows most.
+        string Shot(string name)
+        {
+            var path = Path.Combine(_folder, name);
+            var (code, output) = RunPlayer(["--frames", "130", "--screenshot", path]);
+            Assert.True(code == 0, output);
+            return path;
+        }
+
+        Assert.Equal(File.ReadAllBytes(Shot("first.png")), File.ReadAllBytes(Shot("second.png")));
     }
 
     [Fact]
@@ -81,4 +172,10 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     [GeneratedRegex(@"Window open: (\d+)x(\d+)")]
     private static partial Regex WindowOpenLine();
+
+    [GeneratedRegex(@"Local content server at http://127\.0\.0\.1:(\d+)/")]
+    private static partial Regex ServerLine();
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -73,6 +73,26 @@ public sealed partial class SampleChapterTests : IDisposable
         var actual = Centre(shot!);
         for (var c = 0; c < 3; c++)
             Assert.True(Math.Abs(expected[c] - actual[c]) <= 12, $"expected about ({string.Join(", ", expected)}), got ({string.Join(", ", actual)})");
+
+        // The window is smaller than the stage here, so the stage is scaled: its edge rows and columns
+        // continue the picture (no far-edge colours wrapped in, no uncovered bar-coloured line). The
+        // picture's own edges cross them here and there; a fault shows along the whole line.
+        var s = shot!;
+        Assert.True(s.Width < 720, "the test screen is meant to scale the stage down");
+        bool Near(int x, int y, int nx, int ny)
+        {
+            int i = (y * s.Width + x) * 3, j = (ny * s.Width + nx) * 3;
+            return Enumerable.Range(0, 3).All(c => Math.Abs(s.Data[i + c] - s.Data[j + c]) <= 6);
+        }
+        void Continues(string edge, int length, Func<int, bool> near)
+        {
+            var off = Enumerable.Range(0, length).Count(k => !near(k));
+            Assert.True(off < length / 10, $"{off} of the {length} pixels of the {edge} differ from their neighbours");
+        }
+        Continues("top row", s.Width, x => Near(x, 0, x, 1));
+        Continues("bottom row", s.Width, x => Near(x, s.Height - 1, x, s.Height - 2));
+        Continues("left column", s.Height, y => Near(0, y, 1, y));
+        Continues("right column", s.Height, y => Near(s.Width - 1, y, s.Width - 2, y));
     }
 
     [Fact]
@@ -101,6 +121,126 @@ public sealed partial class SampleChapterTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(window.W > window.H, output);
         Assert.Equal([51, 153, 102], Centre(shot!));
+    }
+
+    private static void WriteStory(string story, Action<string, Action<string, object>>? replace = null)
+    {
+        AppStartup.RegisterRecords();
+        Directory.CreateDirectory(story);
+        void Write(string name, object record) => File.WriteAllBytes(Path.Combine(story, name), BinarySerializer.Serialize(record)!);
+        Write("drama.bin", new DramaData
+        {
+            id = "tiny",
+            episodes = [new DramaData.Episode { chapters = [new DramaData.Chapter { id = "c1", path = "c1.bin", modules = new() { ["Scene2D"] = "c1_scene.bin" } }] }],
+        });
+        Write("c1_scene.bin", new Scene2DData { width = 720, height = 1280, layers = [new LayerDescription { name = "bg" }] });
+        Write("c1.bin", new Chapter { id = "c1", states = [new Chapter.CommandState { id = "s", commands = [] }] });
+        replace?.Invoke(story, Write);
+    }
+
+    public static TheoryData<string, string, string> CannotPlayRows => new()
+    {
+        // case, the file named (under the story folder), the reason
+        { "no folder", "", "no such folder." },
+        { "no description", "drama.bin", "no such file." },
+        { "description is a folder", "drama.bin", "" },
+        { "random bytes", "drama.bin", "not a story description: " },
+        { "a scene for a description", "drama.bin", "not a story description: " },
+        { "no chapter", "drama.bin", "it lists no chapter to play." },
+        { "script cut short", "c1.bin", "" },
+        { "scene of random bytes", "c1_scene.bin", "not a chapter scene: " },
+        { "script path leaves the folder", "../c1.bin", "the path is rooted or leaves the story folder." },
+    };
+
+    [Theory]
+    [MemberData(nameof(CannotPlayRows))]
+    public void AStoryThatCannotPlayNamesTheFileAndTheReasonAndExits2(string name, string file, string reason)
+    {
+        var story = Path.Combine(_folder, "story");
+        var noise = new byte[300];
+        new Random(24).NextBytes(noise);
+        switch (name)
+        {
+            case "no folder":
+                break;
+            case "no description":
+                Directory.CreateDirectory(story);
+                break;
+            case "description is a folder":
+                Directory.CreateDirectory(Path.Combine(story, "drama.bin"));
+                break;
+            case "random bytes":
+                WriteStory(story, (dir, _) => File.WriteAllBytes(Path.Combine(dir, "drama.bin"), noise));
+                break;
+            case "a scene for a description":
+                WriteStory(story, (dir, _) => File.Copy(Path.Combine(dir, "c1_scene.bin"), Path.Combine(dir, "drama.bin"), overwrite: true));
+                break;
+            case "no chapter":
+                WriteStory(story, (_, write) => write("drama.bin", new DramaData { id = "empty", episodes = [new DramaData.Episode()] }));
+                break;
+            case "script cut short":
+                WriteStory(story, (dir, _) =>
+                {
+                    var bytes = File.ReadAllBytes(Path.Combine(dir, "c1.bin"));
+                    File.WriteAllBytes(Path.Combine(dir, "c1.bin"), bytes[..(bytes.Length / 2)]);
+                });
+                break;
+            case "scene of random bytes":
+                WriteStory(story, (dir, _) => File.WriteAllBytes(Path.Combine(dir, "c1_scene.bin"), noise));
+                break;
+            case "script path leaves the folder":
+                WriteStory(story, (_, write) => write("drama.bin", new DramaData
+                {
+                    id = "escape",
+                    episodes = [new DramaData.Episode { chapters = [new DramaData.Chapter { id = "c1", path = "../c1.bin" }] }],
+                }));
+                break;
+        }
+
+        var (code, output, shot, _) = Play(story);
+
+        Assert.True(code == 2, output);
+        Assert.Null(shot);
+        // A refused path is shown as the story names it, so the reader sees where it leads.
+        var named = Path.Combine(Path.GetFullPath(story), file);
+        var expected = $"[error] The story cannot play: \"{(file.StartsWith("..", StringComparison.Ordinal) ? named : Path.GetFullPath(named))}\": {reason}";
+        var line = output.Split('\n').SingleOrDefault(l => l.StartsWith("[error] ", StringComparison.Ordinal));
+        Assert.True(line is not null && line.StartsWith(expected, StringComparison.Ordinal) && line.Length > expected.Length - 1, output);
+        Assert.DoesNotContain("Window open", output);
+    }
+
+    [Fact]
+    public void EachMissingPictureIsLoggedOnceWithItsPath()
+    {
+        var story = Path.Combine(_folder, "story");
+        WriteStory(story, (_, write) =>
+        {
+            write("c1_scene.bin", new Scene2DData
+            {
+                width = 720,
+                height = 1280,
+                layers = [new LayerDescription { name = "bg" }],
+                descriptions =
+                [
+                    new ImageNode.Description { id = "a", layer = "bg", path = "images/gone.png", w = 100, h = 100 },
+                    new ImageNode.Description { id = "b", layer = "bg", path = "images/gone.png", w = 100, h = 100 },
+                    new ImageNode.Description { id = "c", layer = "bg", path = "images/lost.png", w = 100, h = 100 },
+                ],
+            });
+            write("c1.bin", new Chapter
+            {
+                id = "c1",
+                states = [new Chapter.CommandState { id = "s", commands = [new AddObject { objectID = "a", descriptionID = "a" }, new AddObject { objectID = "b", descriptionID = "b" }, new AddObject { objectID = "c", descriptionID = "c" }] }],
+            });
+        });
+
+        var (code, output, _, _) = Play(story);
+
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n');
+        Assert.Single(lines, l => l.Contains("\"images/gone.png\" is missing", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("\"images/lost.png\" is missing", StringComparison.Ordinal));
+        Assert.DoesNotContain(" ×  scene", output);
     }
 
     [GeneratedRegex(@"Window open: (\d+)x(\d+)")]

@@ -5,13 +5,15 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Novaro.LocalServer;
 
 /// <summary>
 /// A real HTTP server (Kestrel) on the loopback address, started in-process. It only ever listens
 /// on 127.0.0.1, on the port given or a free one, and routes each request to the service whose
-/// prefix its path begins with; other paths answer 404.
+/// prefix its path begins with; other paths answer 404. It leaves the process's signals alone: whoever
+/// started it decides what Ctrl+C and SIGTERM do, and stops it by disposing it.
 /// </summary>
 public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 {
@@ -31,7 +33,10 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
 
     public int Port => BaseAddress.Port;
 
-    /// <summary>Starts a server with the services on 127.0.0.1; port 0 picks a free port.</summary>
+    /// <summary>
+    /// Starts a server with the services on 127.0.0.1; port 0 picks a free port. A port already taken
+    /// throws <see cref="IOException"/> saying so.
+    /// </summary>
     public static LoopbackServer Start(int port, params ILocalService[] services)
     {
         ArgumentNullException.ThrowIfNull(services);
@@ -50,15 +55,47 @@ public sealed class LoopbackServer : IDisposable, IAsyncDisposable
             options.Limits.MaxRequestBodySize = 64 * 1024 * 1024;
         });
         builder.Services.AddRoutingCore();
+        // The default console lifetime takes SIGINT and SIGTERM for itself and only asks the server to stop,
+        // which nothing here acts on: the process would no longer end on Ctrl+C or kill.
+        builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         var app = builder.Build();
         var ordered = services.OrderByDescending(s => s.PathPrefix.Length).ToArray();
         app.Run(context => Dispatch(ordered, context));
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            ((IDisposable)app).Dispose();
+            if (port != 0 && IsAddressInUse(e))
+                throw new IOException($"Port {port} on 127.0.0.1 is already in use.", e);
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);
         return new LoopbackServer(app, services, new Uri("http://127.0.0.1:" + bound.Port + "/"));
+    }
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e is not null; e = e.InnerException)
+        {
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException
+                || e is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A lifetime that waits for nothing and listens to no signal.</summary>
+    private sealed class HostOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The address of <paramref name="path"/> under a service's prefix.</summary>

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Novaro.LocalServer;
 
 /// <summary>
 /// Runs a content server by hand: "Novaro.LocalServer --root FOLDER [--port N]" serves the folder
-/// under "/content" on 127.0.0.1 until Ctrl+C.
+/// under "/content" on 127.0.0.1 until Ctrl+C or SIGTERM (exit codes 130 and 143); a port already in use
+/// is one error line and exit 1.
 /// </summary>
 public static class Program
 {
@@ -32,15 +34,33 @@ public static class Program
         }
 
         var content = new ContentService(root);
-        using var server = LoopbackServer.Start(port, content);
-        Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.UrlOf(content, ""));
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        LoopbackServer server;
+        try
         {
-            e.Cancel = true;
-            stop.Set();
-        };
-        stop.Wait();
-        return 0;
+            server = LoopbackServer.Start(port, content);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("The server did not start: " + e.Message);
+            return 1;
+        }
+
+        using (server)
+        {
+            Console.WriteLine("Serving " + Path.GetFullPath(root) + " at " + server.UrlOf(content, ""));
+            var exitCode = 0;
+            using var stop = new ManualResetEventSlim();
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                exitCode = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+                stop.Set();
+            }
+
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            stop.Wait();
+            return exitCode;
+        }
     }
 }

@@ -46,7 +46,9 @@ public static class StoryBuilder
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Novaro.Player.Nodes.NodeRecords.Register();
         Novaro.Player.Nodes.Particles.ParticleRecords.Register();
+        Novaro.Player.Nodes.Spine.SpineRecords.Register();
         Novaro.Player.Nodes.Video.VideoRecords.Register();
         using var document = JsonDocument.Parse(File.ReadAllText(sourcePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return ReadRecord(document.RootElement, null, new Place(sourcePath, "root"))

@@ -12,9 +12,11 @@ novaro_debian_packages=(
 )
 
 novaro_install_debian_packages() {
-  local missing=() p
+  local missing=() p installed
+  # One query for the whole list: a launch on a set-up machine spends no time here.
+  installed=$'\n'$(dpkg-query -W -f='${Package} ${Status}\n' "${novaro_debian_packages[@]}" 2>/dev/null || true)$'\n'
   for p in "${novaro_debian_packages[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    [[ "$installed" == *$'\n'"$p install ok installed"$'\n'* ]] || missing+=("$p")
   done
   if ((${#missing[@]})); then
     local sudo=""

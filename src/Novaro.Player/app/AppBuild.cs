@@ -1,3 +1,4 @@
+using Novaro.Player.UI.Menus;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Objects;
 
@@ -14,12 +15,21 @@ public static class AppBuild
     public const string StoryScene = "Story";
     public const string InterfaceScene = "Interface";
 
-    public static AppSceneList CreateScenes(FrameLoop loop) => new(loop,
+    /// <summary>The scenes; the menus are laid out for a landscape story when <paramref name="landscape"/>.</summary>
+    public static AppSceneList CreateScenes(FrameLoop loop, bool landscape = false) => new(loop,
     [
         new AppScene(BootScene, SetUpBoot),
         new AppScene(StoryScene, static _ => null),
-        new AppScene(InterfaceScene, static _ => null),
+        new AppScene(InterfaceScene, root => SetUpInterface(root, landscape)),
     ]);
+
+    /// <summary>The menu screens, with the loading overlay above them.</summary>
+    private static System.Collections.IEnumerator? SetUpInterface(EngineObject root, bool landscape)
+    {
+        MenuUI.Create(root, landscape);
+        LoadingUI.Create(root, landscape);
+        return null;
+    }
 
     private static System.Collections.IEnumerator? SetUpBoot(EngineObject root)
     {

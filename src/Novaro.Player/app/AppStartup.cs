@@ -47,7 +47,9 @@ public static class AppStartup
     {
         StoryRecords.Register();
         SceneRecords.Register();
+        Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
+        Nodes.Spine.SpineRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
     }

@@ -17,6 +17,15 @@ public sealed class BuildInfo
     public string? date;
     public string? gitCommit;
 
+    /// <summary>The version shown to the reader: the player's version, followed by the build id once the build description is read.</summary>
+    public static string Version { get; private set; } = AssemblyVersion();
+
+    private static string AssemblyVersion()
+    {
+        var version = typeof(BuildInfo).Assembly.GetName().Version;
+        return version is null ? "" : $"{version.Major}.{version.Minor}.{version.Build}";
+    }
+
     /// <summary>Where the resource text comes from (tests replace it); null when the build carries none.</summary>
     internal static Func<string?> ResourceText { get; set; } = ReadEmbedded;
 
@@ -35,6 +44,8 @@ public sealed class BuildInfo
             var reporter = CrashReportMetadata.Reporter;
             reporter?.SetUserMetadata(CrashReportMetadata.BuildIdKey, info.buildID ?? string.Empty);
             reporter?.SetUserMetadata(CrashReportMetadata.GitCommitKey, info.gitCommit ?? string.Empty);
+            if (!string.IsNullOrEmpty(info.buildID))
+                Version = $"{AssemblyVersion()} ({info.buildID})";
             Log.Info($"BuildInfo: {info.buildID} commit {info.gitCommit} date {info.date}");
         }
         catch (Exception)

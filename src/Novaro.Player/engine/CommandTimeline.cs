@@ -23,6 +23,10 @@ public sealed class CommandTimeline
     private readonly List<TimelineLerp> _orderedLerps = [];
     private readonly Func<string, bool>? _evaluateCondition;
     private int _currentTrack;
+
+    // Counts clears: a callback may clear the timeline (a jump to another state resets it) in the middle
+    // of a pass, after which the pass must not write the old track's index or position back.
+    private int _generation;
     private int _position;
     private int _spanStart;
     private int _spanLength;
@@ -302,6 +306,7 @@ public sealed class CommandTimeline
         _tracks.Clear();
         _tracks.Add(new TimelineTrack(0));
         _currentTrack = 0;
+        _generation++;
     }
 
     /// <summary>The same as <see cref="Clear"/>.</summary>
@@ -340,6 +345,7 @@ public sealed class CommandTimeline
             if (k == _currentTrack && isPlaying)
                 return TakePending();
 
+            var generation = _generation;
             int replayFrom;
             if (_currentTrack < k)
             {
@@ -352,6 +358,9 @@ public sealed class CommandTimeline
                 {
                     Advance(_position, End);
                 }
+
+                if (generation != _generation)
+                    return TakePending();
                 replayFrom = _currentTrack + 1;
             }
             else
@@ -367,7 +376,11 @@ public sealed class CommandTimeline
                 var count = j == k && !isPlaying ? Math.Min(index + 1, items.Count) : items.Count;
                 var from = track.Start - 1;
                 for (var i = 0; i < count && i < items.Count; i++)
+                {
                     items[i].Process(from, target);
+                    if (generation != _generation)
+                        return TakePending();
+                }
             }
             _position = target;
             _currentTrack = k;
@@ -410,8 +423,6 @@ public sealed class CommandTimeline
         return false;
     }
 
-    // Fires the current track's items for the step from..to (ms; from -1 lets items at 0 fire), then
-    // re-applies the ordered lerps in ascending order, then sets the position last.
     /// <summary>
     /// Runs <paramref name="work"/> once every event and lerp of the step now running has run, so work that
     /// many events of one step ask for (renumbering the scene's depth order) is done once; at once when no step runs.
@@ -432,9 +443,12 @@ public sealed class CommandTimeline
 
     private List<Action>? _afterEvents;
 
+    // Fires the current track's items for the step from..to (ms; from -1 lets items at 0 fire), then
+    // re-applies the ordered lerps in ascending order, then sets the position last.
     private void Advance(int from, int to)
     {
         var items = _tracks[_currentTrack].Items;
+        var generation = _generation;
         // A callback that jumps runs a nested advance; it gets its own list so this pass stays whole.
         var ordered = _advanceDepth == 0 ? _orderedLerps : [];
         _advanceDepth++;
@@ -458,7 +472,9 @@ public sealed class CommandTimeline
             ordered.Clear();
             _advanceDepth--;
         }
-        _position = to;
+
+        if (generation == _generation)
+            _position = to;
         if (_advanceDepth == 0 && _afterEvents is { Count: > 0 } after)
         {
             var work = after.ToArray();

@@ -21,12 +21,11 @@ public static class StoryDataLoader
     /// Decodes a chapter script. A malformed payload fails with <see cref="BinaryFormatException"/>;
     /// a container the reader rejects, or a root of another type, gives null.
     /// </summary>
-    public static Chapter? LoadChapter(byte[]? data) =>
-        data == null ? null : BinarySerializer.Deserialize<Chapter>(data, new BinarySerializer.TypeBinder
-        {
-            CreateObject = CreateChapterRecord,
-            OnError = static _ => { },
-        });
+    public static Chapter? LoadChapter(byte[]? data) => LoadChapter(data, null);
+
+    /// <summary>Decodes a chapter script as <see cref="LoadChapter(byte[])"/>, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
+    public static Chapter? LoadChapter(byte[]? data, Action<string>? onError) =>
+        Decode<Chapter>(data, CreateChapterRecord, onError);
 
     /// <summary>Loads any record type through the current provider with a caller-given factory.</summary>
     public static void ReadBin<T>(string? path, Action<T?> onResult, Func<string, object?>? createObject)
@@ -35,14 +34,15 @@ public static class StoryDataLoader
 
     /// <summary>
     /// Decodes a record of type <typeparamref name="T"/>, asking <paramref name="createObject"/> for
-    /// records stored under older names. Failures as <see cref="LoadChapter(byte[])"/>.
+    /// records stored under older names and handing the reader's complaints to <paramref name="onError"/>.
+    /// Failures as <see cref="LoadChapter(byte[])"/>.
     /// </summary>
-    public static T? Decode<T>(byte[]? data, Func<string, object?>? createObject)
+    public static T? Decode<T>(byte[]? data, Func<string, object?>? createObject, Action<string>? onError = null)
         where T : class =>
         data == null ? null : BinarySerializer.Deserialize<T>(data, new BinarySerializer.TypeBinder
         {
             CreateObject = createObject,
-            OnError = static _ => { },
+            OnError = onError ?? (static _ => { }),
         });
 
     private static void ReadBin<T>(string? path, Action<T?> onResult, Func<byte[]?, T?> decode)

@@ -83,6 +83,9 @@ public sealed class TextureResource : CachedResource<Texture>
             }
 
             Texture? texture;
+            // Said once per picture, however many nodes and chapters ask for it.
+            if (bytes is null && !string.IsNullOrEmpty(name))
+                Log.WarningOnce($"Picture \"{name}\" is missing");
             try
             {
                 texture = bytes is null ? null : Decode(bytes, Math.Min(size, bytes.Length), name!);

@@ -33,8 +33,8 @@ public sealed class ImageNode : Component, INodeType
         LinearLight = 13,
     }
 
-    /// <summary>A picture of the scene. Field names and order are the stored format.</summary>
-    public sealed class Description : NodeDescription
+    /// <summary>A picture of the scene. Field names and order are the stored format; the scrolling picture extends it.</summary>
+    public class Description : NodeDescription
     {
         /// <summary>Texture resource path; null or empty draws a plain white picture.</summary>
         public string? path;

@@ -15,6 +15,10 @@ public static class SceneDataLoader
     public static Scene2DData? LoadScene2DData(byte[]? data) =>
         StoryDataLoader.Decode<Scene2DData>(data, CreateSceneRecord);
 
+    /// <summary>Decodes a chapter scene, handing each of the reader's complaints to <paramref name="onError"/>.</summary>
+    public static Scene2DData? LoadScene2DData(byte[]? data, Action<string>? onError) =>
+        StoryDataLoader.Decode<Scene2DData>(data, CreateSceneRecord, onError);
+
     internal static object? CreateSceneRecord(string name) =>
         name == "Novaro.Player.Stagehall.Scene2DData" ? new Scene2DData() : null;
 }

@@ -28,7 +28,8 @@ public static class SceneShaders
     // The target clamps what a fragment writes to 0..1 before blending, so each keyword gives the
     // colour that brings the fixed blend of its mode closest to the mode: modes that multiply the
     // target want transparent texels to be white (no change), modes that add want them black.
-    private const string ImageFragment = """
+    // Shaders that draw pictures another way (the breathing picture's) start from this source.
+    internal const string ImageFragment = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D _MainTex;

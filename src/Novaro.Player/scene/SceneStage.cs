@@ -1,6 +1,8 @@
 using System.Numerics;
 using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Nodes.Particles;
+using Novaro.Player.Nodes.Spine;
 using Novaro.Player.Nodes.Video;
 using Novaro.Runtime.Objects;
 using Novaro.Runtime.Rendering;
@@ -11,7 +13,7 @@ namespace Novaro.Player.Scene;
 /// The scene's set-up as one object tree: the scene module with its layer root, the main camera that
 /// shows the stage, the camera that snapshots single objects for transitions (it alone draws render
 /// layer <see cref="ImposterLayer"/>, on a transparent ground), the camera that renders the scene into
-/// textures, the whole-scene transitions, and the node types of this folder.
+/// textures, the whole-scene transitions, and the node types.
 /// </summary>
 public sealed class SceneStage
 {
@@ -85,7 +87,16 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new TransformNode());
         nodeTypes.AddComponent(new ImageNode());
         nodeTypes.AddComponent(new AnchorNode());
+        nodeTypes.AddComponent(new SequenceNode());
+        nodeTypes.AddComponent(new VariantsNode());
+        nodeTypes.AddComponent(new TextNode());
+        nodeTypes.AddComponent(new ImageScrollNode());
+        nodeTypes.AddComponent(new BreathNode());
+        nodeTypes.AddComponent(new CameraAlphaNode());
         nodeTypes.AddComponent(new ParticlesNode());
+        nodeTypes.AddComponent(new SpineNode());
+        nodeTypes.AddComponent(new SpineSkinNode());
+        nodeTypes.AddComponent(new AnimationNode());
         nodeTypes.AddComponent(new VideoNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;

@@ -251,6 +251,14 @@ public sealed partial class EngineObject
 
     internal void RefreshComponent(Component component) => component.Refresh();
 
+    /// <summary>Moves a child to another place among the children (the interface draws them in this order).</summary>
+    internal void MoveChild(EngineObject child, int index)
+    {
+        if (!_children.Remove(child))
+            return;
+        _children.Insert(Math.Clamp(index, 0, _children.Count), child);
+    }
+
     private void RefreshActive(bool force = false)
     {
         if (IsDestroyed)

@@ -32,7 +32,8 @@ public enum BlendOp
 
 /// <summary>
 /// How a draw is combined with the target: colour = op(source × <see cref="Src"/>, destination × <see cref="Dst"/>),
-/// the same for alpha. Min and max ignore the factors, as GL does.
+/// the same for alpha, except that a source factor of source alpha counts as one for alpha itself, so alpha
+/// stays the coverage a later composite of the target needs. Min and max ignore the factors, as GL does.
 /// </summary>
 public readonly record struct BlendState(BlendFactor Src, BlendFactor Dst, BlendOp Op = BlendOp.Add)
 {

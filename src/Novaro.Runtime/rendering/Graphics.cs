@@ -198,8 +198,12 @@ public static class Graphics
     internal static void SetState(BlendState blend)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(BlendState.ToGl(blend.Src), BlendState.ToGl(blend.Dst), BlendState.ToGl(blend.Op));
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        // Alpha is coverage: a source weighed by its own alpha would leave a² + (1 − a) behind a soft edge,
+        // and a target drawn later as a picture (a snapshot, the stage) would show it dark or see-through.
+        var alphaSrc = blend.Src == BlendFactor.SrcAlpha ? BlendFactor.One : blend.Src;
+        var op = BlendState.ToGl(blend.Op);
+        Rlgl.SetBlendFactorsSeparate(BlendState.ToGl(blend.Src), BlendState.ToGl(blend.Dst), BlendState.ToGl(alphaSrc), BlendState.ToGl(blend.Dst), op, op);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }

@@ -23,6 +23,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Shows the chosen option; usually a child named "Label".</summary>
     public Label? CaptionText { get; set; }
 
+    /// <summary>
+    /// A row of your own look for the open list (kept inactive, usually under the "prototype root"): it is
+    /// copied for each option, its first <see cref="Label"/> below shows the option and its
+    /// <see cref="Button"/> (added when missing) picks it. Null draws plain rows.
+    /// </summary>
+    public RectTransform? ItemTemplate { get; set; }
+
     /// <summary>Height of one option row in the open list, in reference units.</summary>
     public float ItemHeight { get; set; } = 64f;
 
@@ -112,14 +119,25 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         for (var i = 0; i < _options.Count; i++)
         {
             var index = i;
-            var item = UIFactory.Button(view.Content, $"Item {i}: {_options[i]}", _options[i], (int)(ItemHeight * 0.45f));
-            item.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
-            if (item.Rect.FindChild("Label")?.Owner.GetComponent<Label>() is { } label)
+            Button item;
+            if (ItemTemplate is { } template)
             {
-                label.Alignment = TextAnchor.MiddleLeft;
-                label.Rect.OffsetMin = new Vector2(16, 0);
+                var row = template.Copy(view.Content, $"Item {i}: {_options[i]}");
+                item = row.Owner.GetComponent<Button>() ?? row.Owner.AddComponent(new Button { TargetGraphic = row.Owner.GetComponent<Graphic>() });
+                if (row.GetComponentBelow<Label>() is { } text)
+                    text.Text = _options[i];
             }
-            item.NormalColor = i == _value ? new Color(1.4f, 1.4f, 1.6f) : Color.White;
+            else
+            {
+                item = UIFactory.Button(view.Content, $"Item {i}: {_options[i]}", _options[i], (int)(ItemHeight * 0.45f));
+                if (item.Rect.FindChild("Label")?.Owner.GetComponent<Label>() is { } label)
+                {
+                    label.Alignment = TextAnchor.MiddleLeft;
+                    label.Rect.OffsetMin = new Vector2(16, 0);
+                }
+                item.NormalColor = i == _value ? new Color(1.4f, 1.4f, 1.6f) : Color.White;
+            }
+            item.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -i * ItemHeight), new Vector2(0, ItemHeight));
             item.OnClick.AddListener(() =>
             {
                 Value = index;
@@ -185,6 +203,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         base.CopyFrom(source, map);
         var s = (Dropdown)source;
         CaptionText = map.Map(s.CaptionText);
+        ItemTemplate = map.Map(s.ItemTemplate);
         ItemHeight = s.ItemHeight;
         MaxListHeight = s.MaxListHeight;
         _options.AddRange(s._options);

@@ -17,9 +17,15 @@ namespace Novaro.Runtime.UI;
 /// canvas shows), so taps there don't reach the story.</para>
 /// <para>Keys: one <see cref="Selected"/> widget. Tab and Shift+Tab, and the arrows, move the focus in the
 /// topmost canvas taking input; Enter and Space press the focused button or toggle; a focused slider takes
-/// the arrows of its direction; a focused input field takes typing. Keys acted on are marked used
+/// the arrows of its direction; a focused input field takes typing; Page Up and Page Down page the scroll
+/// view under the pointer. Keys acted on are marked used
 /// (<see cref="FrameInput.UseKey"/>), so the story's advance ignores them. Escape stays <see cref="Key.Back"/>
 /// for the screens.</para>
+/// <para>Usage: a button's clicks arrive through <c>button.OnClick.AddListener(OnOK)</c>; a component of
+/// your own takes pointer events by implementing the interfaces
+/// (<c>sealed class Tap : UIComponent, IPointerClickHandler { public void OnPointerClick(PointerEventData e) { … } }</c>)
+/// on an object whose graphic is a raycast target. A screen reads the back key in its Update with
+/// <c>Loop!.Input.IsKeyPressed(Key.Back)</c> and calls <c>UseKey(Key.Back)</c> when it acted on it.</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -243,6 +249,15 @@ public sealed class EventSystem
                 Safe(() => click.OnPointerClick(e), "a click handler");
             }
             _downHandler = _clickHandler = _dragHandler = null;
+        }
+
+        // Page Up and Page Down page the scroll view under the pointer.
+        var pageUp = input.IsKeyRepeated(Key.PageUp);
+        if ((pageUp || input.IsKeyRepeated(Key.PageDown)) && Find<ScrollView>(hit) is ScrollView paged)
+        {
+            var key = pageUp ? Key.PageUp : Key.PageDown;
+            input.UseKey(key);
+            Safe(() => paged.Page(pageUp ? -1 : 1), "paging a scroll view");
         }
 
         var wheel = input.WheelDelta;

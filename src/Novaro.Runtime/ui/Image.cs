@@ -8,7 +8,7 @@ public enum ImageType
 {
     /// <summary>The sprite stretched over the rectangle (or kept in shape with <see cref="Image.PreserveAspect"/>).</summary>
     Simple,
-    /// <summary>Nine pieces: corners keep their size (<see cref="Image.Border"/>), edges and middle stretch.</summary>
+    /// <summary>Nine patches: corners keep their size (<see cref="Image.Border"/>), edges and middle stretch.</summary>
     Sliced,
     /// <summary>A horizontal part of the sprite, <see cref="Image.FillAmount"/> of its width.</summary>
     Filled,
@@ -34,7 +34,13 @@ public sealed class Image : Graphic, ILayoutElement
     public bool PreserveAspect { get; set; }
 
     /// <summary>The corners of a sliced image in sprite pixels: left, bottom, right, top.</summary>
-    public Vector4 Border { get; set; }
+    public Vector4 Border
+    {
+        get => _border;
+        set => _border = new Vector4(UIMath.NonNegative(value.X, "border"), UIMath.NonNegative(value.Y, "border"), UIMath.NonNegative(value.Z, "border"), UIMath.NonNegative(value.W, "border"));
+    }
+
+    private Vector4 _border;
 
     /// <summary>Reference units per sprite pixel of a sliced image's border.</summary>
     public float BorderScale { get; set; } = 1f;
@@ -141,7 +147,7 @@ public sealed class Image : Graphic, ILayoutElement
         Sprite = s.Sprite;
         Type = s.Type;
         PreserveAspect = s.PreserveAspect;
-        Border = s.Border;
+        _border = s._border;
         BorderScale = s.BorderScale;
         _fill = s._fill;
         FillFromRight = s.FillFromRight;

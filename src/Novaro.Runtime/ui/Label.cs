@@ -15,7 +15,7 @@ namespace Novaro.Runtime.UI;
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
-    private static readonly List<StyledChar> Chars = [];
+    [ThreadStatic] private static List<StyledChar>? _chars;
     private string _text = "";
     private int _fontSize = 24, _minSize = 10, _maxSize = 40;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -271,9 +271,10 @@ public sealed class Label : Graphic, ILayoutElement
         var font = Font;
         if (font is null)
             return new LabelLayout.Result([], 0, 0, 0);
-        Chars.Clear();
-        Novaro.Runtime.UI.RichText.Parse(_text, _rich, size, Chars);
-        return LabelLayout.Build(Chars, font, BoldFont ?? font, width, _lineSpacing);
+        var chars = _chars ??= [];
+        chars.Clear();
+        Novaro.Runtime.UI.RichText.Parse(_text, _rich, size, chars);
+        return LabelLayout.Build(chars, font, BoldFont ?? font, width, _lineSpacing);
     }
 
     private void Change<T>(ref T field, T value)

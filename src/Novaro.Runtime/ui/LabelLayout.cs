@@ -45,8 +45,19 @@ internal static class LabelLayout
             }
             if (ch.CodePoint == '\r' || char.IsControl((char)Math.Min(ch.CodePoint, 0xFFFF)) && ch.CodePoint != '\t')
                 continue;
-            var font = ch.Bold ? bold : regular;
-            var (faceIndex, glyph) = font.Resolve(ch.CodePoint);
+            Font font;
+            int faceIndex, glyph;
+            // Bold runs of the interface's own font use its bold face, in the same glyph cache.
+            if (ch.Bold && ReferenceEquals(bold, regular) && UIFonts.TryBold(regular, ch.CodePoint, out var bf, out var bg))
+            {
+                font = regular;
+                (faceIndex, glyph) = (bf, bg);
+            }
+            else
+            {
+                font = ch.Bold ? bold : regular;
+                (faceIndex, glyph) = font.Resolve(ch.CodePoint);
+            }
             var face = font.Faces[faceIndex];
             var scale = face.Scale(ch.Size);
             var advance = face.Advance(glyph) * scale;

@@ -48,10 +48,17 @@ public static class LayoutRebuilder
             Pass(children[i], axis);
     }
 
-    /// <summary>The preferred size of a rectangle along an axis: a <see cref="LayoutElement"/>'s, else the largest its parts offer.</summary>
+    /// <summary>The preferred size of a rectangle along an axis (0 horizontal, 1 vertical): a <see cref="LayoutElement"/>'s, else the largest its parts offer.</summary>
     public static float Preferred(RectTransform rect, int axis) => Value(rect, axis, 1);
 
     public static float Min(RectTransform rect, int axis) => Value(rect, axis, 0);
+
+    /// <summary>The preferred size along an axis (see <see cref="Preferred(RectTransform, int)"/>).</summary>
+    public static float Preferred(RectTransform rect, Axis axis) => Value(rect, (int)axis, 1);
+
+    public static float Min(RectTransform rect, Axis axis) => Value(rect, (int)axis, 0);
+
+    public static float Flexible(RectTransform rect, Axis axis) => Value(rect, (int)axis, 2);
 
     public static float Flexible(RectTransform rect, int axis) => Value(rect, axis, 2);
 

@@ -9,7 +9,13 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown, in texture coordinates (0, 0 is the lower left).</summary>
-    public RectangleF UvRect { get; set; } = new(0, 0, 1, 1);
+    public RectangleF UvRect
+    {
+        get => _uv;
+        set => _uv = new RectangleF(UIMath.Finite(value.X, "texture rectangle"), UIMath.Finite(value.Y, "texture rectangle"), UIMath.Finite(value.Width, "texture rectangle"), UIMath.Finite(value.Height, "texture rectangle"));
+    }
+
+    private RectangleF _uv = new(0, 0, 1, 1);
 
     protected internal override void Draw(UIDrawList list)
     {

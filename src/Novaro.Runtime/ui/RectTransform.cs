@@ -341,12 +341,7 @@ public sealed class RectTransform : UIComponent
     public void SetAsLastSibling()
     {
         if (Owner.Parent is { } p)
-        {
-            Owner.SetParent(null, keepWorldPlacement: false);
-            Owner.SetParent(p, keepWorldPlacement: false);
-            _version++;
-            MarkLayoutDirty();
-        }
+            SetSiblingIndex(p.Children.Count - 1);
     }
 
     /// <summary>The object's place among its parent's children (drawn in that order, later on top); −1 at the top of a tree.</summary>
@@ -357,18 +352,7 @@ public sealed class RectTransform : UIComponent
     {
         if (Owner.Parent is not { } p)
             return;
-        var order = p.Children.ToList();
-        order.Remove(Owner);
-        order.Insert(Math.Clamp(index, 0, order.Count), Owner);
-        // Children keep the order they were added in: re-add the ones from the first that moves.
-        var first = 0;
-        while (first < order.Count && ReferenceEquals(order[first], p.Children[first]))
-            first++;
-        for (var i = first; i < order.Count; i++)
-        {
-            order[i].SetParent(null, keepWorldPlacement: false);
-            order[i].SetParent(p, keepWorldPlacement: false);
-        }
+        p.MoveChild(Owner, index);
         _version++;
         MarkLayoutDirty();
     }

@@ -145,4 +145,14 @@ public abstract class RecyclingList : ScrollView
         row.Owner.SetActive(false);
         _free.Add(row);
     }
+
+    protected internal override void CopyFrom(UIComponent source, UICopyMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (RecyclingList)source;
+        _template = map.Map(s._template);
+        ItemHeight = s.ItemHeight;
+        Spacing = s.Spacing;
+        _count = s._count;
+    }
 }

@@ -30,10 +30,22 @@ public class ScrollView : UIComponent, IBeginDragHandler, IDragHandler, IEndDrag
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Reference units moved per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 60f;
+    public float ScrollSensitivity
+    {
+        get => _sensitivity;
+        set => _sensitivity = UIMath.Finite(value, "scroll sensitivity");
+    }
+
+    private float _sensitivity = 60f;
 
     /// <summary>Coasting speed in canvas units a second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set => _velocity = UIMath.Finite(value, "scroll speed");
+    }
+
+    private Vector2 _velocity;
 
     /// <summary>Runs with the normalised position whenever the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -155,6 +167,14 @@ public class ScrollView : UIComponent, IBeginDragHandler, IDragHandler, IEndDrag
         var amount = -e.ScrollDelta * ScrollSensitivity;
         // The wheel scrolls a vertical view; a view that only scrolls sideways takes it sideways.
         MoveBy(Vertical ? new Vector2(0, amount) : new Vector2(-amount, 0));
+    }
+
+    /// <summary>Scrolls by one view's height (less a little overlap): positive pages down, negative up.</summary>
+    public void Page(int pages)
+    {
+        StopMovement();
+        var h = View.CanvasRect.Height * 0.9f * pages;
+        MoveBy(Vertical ? new Vector2(0, h) : new Vector2(-h, 0));
     }
 
     protected override void Update()

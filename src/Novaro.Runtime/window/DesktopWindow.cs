@@ -103,14 +103,19 @@ public sealed class DesktopWindow : IDisposable
     public Action<int, int, Rendering.RectangleF>? DrawOverStage { get; set; }
 
     /// <summary>
-    /// Why a window cannot open here, or null when it can: without an X display raylib's start-up kills the
-    /// process outright, so this is checked before it is called.
+    /// Why a window cannot open here, or null when it can: without a reachable X display raylib's start-up
+    /// kills the process outright, so the display is opened and closed once before it is called.
     /// </summary>
     public static string? WhyNoDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "No X display: $DISPLAY is not set. Run under a desktop session or xvfb-run.";
-        return null;
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "No X display: $DISPLAY is not set. Run under a desktop session, or start the player with ./run.sh, which starts a virtual screen when no display is set.";
+        return X11Probe.CanOpen(display)
+            ? null
+            : $"The X display \"{display}\" ($DISPLAY) cannot be opened: no X server answers there. Set $DISPLAY to a running display, or unset it and start the player with ./run.sh, which starts a virtual screen.";
     }
 
     /// <summary>
@@ -173,6 +178,8 @@ public sealed class DesktopWindow : IDisposable
 
         _stage = Raylib.LoadRenderTexture(StageWidth, StageHeight);
         Raylib.SetTextureFilter(_stage.Texture, TextureFilter.Bilinear);
+        // Scaled, the filter reaches half a texel past the edges: repeat would bring the far edge in.
+        Raylib.SetTextureWrap(_stage.Texture, TextureWrap.Clamp);
         // The rendering layer draws "to the screen" into the stage.
         Rendering.GraphicsContext.Attach(_stage.Id, StageWidth, StageHeight);
         var (sw, sh) = Size;
@@ -205,8 +212,17 @@ public sealed class DesktopWindow : IDisposable
         var fit = Fit;
         // Render textures are stored bottom-up; a negative source height turns them the right way.
         var source = new Rectangle(0, 0, StageWidth, -StageHeight);
-        var target = new Rectangle(fit.X, fit.Y, fit.Width, fit.Height);
+        // Whole pixels, so no edge row or column is left half covered, showing the bar's colour.
+        float left = MathF.Round(fit.X), top = MathF.Round(fit.Y);
+        var target = new Rectangle(left, top, MathF.Round(fit.X + fit.Width) - left, MathF.Round(fit.Y + fit.Height) - top);
+        // The stage is a finished picture: copied as it is, not blended over the bars. Its alpha is below 1
+        // wherever something soft was drawn into it, and blending would darken every such edge. The
+        // window keeps the alpha of its clear (1), so a compositor shows it opaque too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.DrawTexturePro(_stage.Texture, source, target, Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
         if (DrawOverStage is { } over)
             DrawOver(over, fit);
         bool ok = true;
@@ -245,6 +261,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
     }
+
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
 
     // Read before the buffers swap, while the back buffer holds this frame.
     private static bool WriteScreen(string path)

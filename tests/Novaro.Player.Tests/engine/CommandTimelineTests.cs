@@ -352,4 +352,21 @@ public sealed class CommandTimelineFailureTests
         timeline.Update(0f);
         Assert.False(fired);
     }
+    [Fact]
+    public void ACallbackThatClearsTheTimelineDuringAJumpLeavesItEmptyAndSound()
+    {
+        // A jump to a later track runs the rest of the current one first; a callback there that clears the
+        // timeline (a jump to another state resets it) must not have the old track's index written back.
+        var timeline = new CommandTimeline { Speed = 1f };
+        timeline.AddEvent("clears", 0.5f, _ => timeline.Clear());
+        timeline.AddTrack();
+        timeline.AddTrack();
+        timeline.AddEvent("later", 2f, _ => { });
+        timeline.Update(0.1f);
+        timeline.Jump("later", true);
+        Assert.Single(timeline.Tracks);
+        Assert.Equal(0, timeline.CurrentTrack);
+        Assert.Equal(0, timeline.End);
+        timeline.Update(0.1f);
+    }
 }

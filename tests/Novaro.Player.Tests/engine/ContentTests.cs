@@ -320,7 +320,7 @@ public sealed class ContentTests
     [Theory]
     [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 6)]
     [InlineData("ep1/ch2.bin", "episode end end-ep1", 5)]
-    [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 2)]
+    [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 6)]
     [InlineData("ep2/ch2.bin", "episode end end-ep2", 3)]
     public void SampleChaptersPlayToTheirEnds(string path, string end, int lines)
     {
@@ -328,10 +328,17 @@ public sealed class ContentTests
         Novaro.Player.Resources.ResProvider.Provider = new Novaro.Player.Resources.FolderResProvider(StoryDataLoaderTests.SampleFolder("data"));
         Chapter? chapter = null;
         StoryDataLoader.LoadChapter(path, c => chapter = c);
+        var minigames = new EngineObject("qte", h.Root).AddComponent<QTE>();
         h.Start(chapter!);
-        for (var i = 0; i < 40 && !h.Listener.Events.Contains(end); i++)
+        for (var i = 0; i < 400 && !h.Listener.Events.Contains(end); i++)
         {
-            if (h.View.Questions.Count > 0)
+            if (minigames.Game is not null)
+            {
+                // A reader pressing as fast as the games ask: every count reached, every mark hit.
+                h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);
+                h.Host.StepFrames(2);
+            }
+            else if (h.View.Questions.Count > 0)
             {
                 h.View.Questions[0].Pick(); // always the first option
                 h.Host.StepFrames(3);

@@ -243,6 +243,7 @@ public sealed class TextureResourceTests : IDisposable
     {
         var resource = new TextureResource();
         var done = 0;
+        using var log = new CapturingLogSink();
 
         OnGpu(() =>
         {
@@ -257,6 +258,8 @@ public sealed class TextureResourceTests : IDisposable
 
         Assert.Equal(3, done);
         Assert.Null(resource.Value);
+        // Said once for the picture asked for twice, with its path; nothing for no name at all.
+        Assert.Equal(["Picture \"a.png\" is missing"], log.Messages.Where(m => m.Contains("missing", StringComparison.Ordinal)));
     }
 
     [Fact]

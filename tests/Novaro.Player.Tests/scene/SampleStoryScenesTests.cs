@@ -1,5 +1,7 @@
 using Novaro.Player.Engine;
 using Novaro.Player.Engine.Commands;
+using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Resources;
 using Novaro.Player.Scene;
 using Novaro.Player.Tests.Engine;
@@ -13,6 +15,9 @@ public sealed class SampleStoryScenesTests
 {
     private static (Chapter Chapter, Scene2DData Scene)[] Chapters()
     {
+        // As the app does at start-up: without it a scene's particle nodes read as unknown records,
+        // unless an earlier test happened to register them.
+        Novaro.Player.App.AppStartup.RegisterRecords();
         var data = StoryDataLoaderTests.SampleFolder("data");
         ResProvider.Provider = new FolderResProvider(data);
         try
@@ -53,19 +58,91 @@ public sealed class SampleStoryScenesTests
             var layers = scene.layers!.Select(l => l.name).ToHashSet();
             var pictures = scene.descriptions!.SelectMany(Flatten).OfType<ImageNode.Description>().ToArray();
             Assert.All(pictures, p => Assert.True(File.Exists(Path.Combine(data, p.path!)), $"{chapter.id}: {p.path} is missing"));
+            var heightmaps = scene.descriptions!.SelectMany(Flatten).OfType<BreathNode.Description>().Select(b => b.heightmap!);
+            Assert.All(heightmaps, h => Assert.True(File.Exists(Path.Combine(data, h)), $"{chapter.id}: {h} is missing"));
             Assert.All(pictures, p => Assert.Contains(p.layer, layers));
         }
     }
 
-    private static IEnumerable<NodeDescription> Flatten(NodeDescription d) =>
-        d is TransformNode.Description { children: { } children } ? [d, .. children.SelectMany(Flatten)] : [d];
+    private static IEnumerable<NodeDescription> Flatten(NodeDescription d) => d switch
+    {
+        TransformNode.Description { children: { } children } => [d, .. children.SelectMany(Flatten)],
+        SequenceNode.Description { frames: { } frames } => [d, .. frames.Select(f => f.node!).SelectMany(Flatten)],
+        VariantsNode.Description { values: { } values } => [d, .. values.Values.SelectMany(Flatten)],
+        _ => [d],
+    };
 
     [Fact]
-    public void TheFirstChaptersArrivalShowsMaraInFrontOfTheIslandBehindTheRailing()
+    public void EveryDescriptionOfEverySampleSceneBuildsWithEveryVariantPicked()
     {
-        var (chapter, scene) = Chapters()[0];
         var data = StoryDataLoaderTests.SampleFolder("data");
-        var (p, path) = Gpu.Run(() =>
+        var chapters = Chapters();
+        var missing = Gpu.Run(() =>
+        {
+            using var harness = new EngineHarness();
+            var result = new List<string>();
+            var target = RenderTexture.Create(36, 64)!;
+            try
+            {
+                foreach (var (chapter, scene) in chapters)
+                {
+                    Scene2D.ResetStatics();
+                    ResProvider.Provider = new FolderResProvider(data);
+                    var stage = SceneStage.Create(harness.Root, Color.Black, target);
+                    Scene2D.SetSceneSize(scene.width, scene.height);
+                    Scene2D.SetLayers(scene.layers);
+                    var all = scene.descriptions!.SelectMany(Flatten).ToArray();
+                    result.AddRange(all.Where(n => Scene2D.FindNodeType(n) is null).Select(n => $"{chapter.id}: no node type for {n.id}"));
+                    // Every value of every variants switch at once, so each variant is built somewhere.
+                    var picks = all.OfType<VariantsNode.Description>().SelectMany(v => v.values!.Keys.Select(k => (v.name!, k))).ToArray();
+                    var cache = new ResourceCache();
+                    var choices = picks.Length == 0 ? [new Dictionary<string, string>()] : picks.Select(p => new Dictionary<string, string> { [p.Item1] = p.Item2 }).ToArray();
+                    foreach (var d in scene.descriptions!)
+                        foreach (var vars in choices)
+                            Scene2D.PreloadTree(cache, null, d, vars);
+                    cache.Load(() => { });
+                    foreach (var d in scene.descriptions!)
+                    {
+                        foreach (var vars in choices)
+                        {
+                            var root = new TransformNodeInstance("object " + d.id, stage.Scene.CameraRoot);
+                            Scene2D.BuildNodes(cache, d, root, vars);
+                            var keys = new SortedSet<int>();
+                            Scene2D.PreloadTree(null, keys, d, vars);
+                            foreach (var node in Flatten(d).Where(n => keys.Contains(NodeInstance.GetNodeKey(n.id, false))))
+                            {
+                                if (root.FindNode(node.id) is null)
+                                    result.Add($"{chapter.id}: {node.id} ({node.GetType().Name})");
+                            }
+                        }
+                    }
+
+                    cache.Unload();
+                    stage.Object.Destroy();
+                }
+            }
+            finally
+            {
+                target.Destroy();
+                ResProvider.ResetForTests();
+                Scene2D.ResetStatics();
+            }
+
+            return result;
+        });
+        Assert.Empty(missing);
+    }
+
+    /// <summary>
+    /// Plays sample chapter <paramref name="chapterIndex"/> from <paramref name="state"/> on the real engine and
+    /// stage, runs <paramref name="play"/> for what the test needs, and renders it at half size (360 × 640),
+    /// saved as <paramref name="name"/> for a person to look at.
+    /// </summary>
+    private static Pixels RenderState(int chapterIndex, string state, string name, Action<EngineHarness, SceneStage>? play = null)
+    {
+        var (chapter, scene) = Chapters()[chapterIndex];
+        var data = StoryDataLoaderTests.SampleFolder("data");
+        return Gpu.Run(() =>
         {
             using var harness = new EngineHarness();
             Scene2D.ResetStatics();
@@ -77,10 +154,16 @@ public sealed class SampleStoryScenesTests
                 Scene2D.SetSceneSize(scene.width, scene.height);
                 Scene2D.SetLayers(scene.layers);
                 Scene2D.SetDescriptions(scene.descriptions, null);
-                harness.Start(chapter, "arrival");
+                harness.Start(chapter, state);
+                play?.Invoke(harness, stage);
+                // Effects queue their draws as they update; only the last frame's are drawn here.
+                Graphics.ClearQueuedDraws();
+                harness.Host.StepFrame();
                 stage.MainCamera.Render();
+                Graphics.ClearQueuedDraws();
                 var pixels = new Pixels(360, 640, target.GetPixels32());
-                return (pixels, Gpu.Save(pixels, "sample-arrival"));
+                Assert.True(File.Exists(Gpu.Save(pixels, name)));
+                return pixels;
             }
             finally
             {
@@ -88,122 +171,91 @@ public sealed class SampleStoryScenesTests
                 Scene2D.ResetStatics();
             }
         });
-        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void TheFirstChaptersArrivalShowsMaraInFrontOfTheIslandBehindTheRailing()
+    {
+        var p = RenderState(0, "arrival", "sample-arrival");
         // Half-size render: Mara's coat (red) at scene (180, 400), the railing's left post at (36, 100).
         var coat = p.AtWorld(90, 200);
         Assert.True(coat.R > 150 && coat.G < 90 && coat.B < 90, $"coat {coat}");
         var post = p.AtWorld(18, 50);
         Assert.True(post.R is > 80 and < 130 && post.B < 70, $"post {post}");
     }
+
     [Fact]
     public void TheLampRoomsFlameBurnsOverTheLensWhileSnowFalls()
     {
-        var (chapter, scene) = Chapters()[1];
-        var data = StoryDataLoaderTests.SampleFolder("data");
-        var p = Gpu.Run(() =>
+        // The effects draw from the shared random source: seeded, the same flakes fall every run.
+        var random = Novaro.Runtime.Randomness.SystemRandomSource.Shared;
+        Novaro.Runtime.Randomness.SystemRandomSource.Shared = new Novaro.Runtime.Randomness.SystemRandomSource(12);
+        Pixels p;
+        try
         {
-            using var harness = new EngineHarness();
-            Scene2D.ResetStatics();
-            ResProvider.Provider = new FolderResProvider(data);
-            var target = RenderTexture.Create(360, 640)!;
-            try
+            p = RenderState(1, "quiet", "sample-lamp-room", (harness, _) =>
             {
-                var stage = SceneStage.Create(harness.Root, Color.Black, target);
-                Scene2D.SetSceneSize(scene.width, scene.height);
-                Scene2D.SetLayers(scene.layers);
-                Scene2D.SetDescriptions(scene.descriptions, null);
-                harness.Start(chapter, "quiet");
-                Graphics.ClearQueuedDraws();
                 for (var i = 0; i < 90; i++)
                 {
                     Graphics.ClearQueuedDraws();
                     harness.Host.StepFrame();
                 }
-
-                stage.MainCamera.Render();
-                Graphics.ClearQueuedDraws();
-                var pixels = new Pixels(360, 640, target.GetPixels32());
-                Gpu.Save(pixels, "sample-lamp-room");
-                return pixels;
-            }
-            finally
-            {
-                target.Destroy();
-                Scene2D.ResetStatics();
-            }
-        });
+            });
+        }
+        finally
+        {
+            Novaro.Runtime.Randomness.SystemRandomSource.Shared = random;
+        }
 
         // Half-size render: above the flame's base at scene (360, 600) the additive flame brightens the lens
         // (itself about (242, 184, 75)) towards white.
-        var flame = 0;
-        for (var y = 300; y < 380; y++)
-        {
-            for (var x = 160; x < 200; x++)
-            {
-                if (p.AtWorld(x, y) is { R: > 240, G: > 225, B: > 120 })
-                    flame++;
-            }
-        }
-
+        var flame = Count(p, 160, 200, 300, 380, c => c is { R: > 240, G: > 225, B: > 120 });
         Assert.True(flame > 20, $"only {flame} flame pixels over the lens");
-        // Snowflakes fall from the top: some light pixels in the dark upper corners, away from the lens.
-        var flakes = 0;
-        for (var y = 560; y < 640; y++)
-        {
-            for (var x = 0; x < 40; x++)
-            {
-                var c = p.AtWorld(x, y);
-                if (c.R > 150 && c.G > 150 && c.B > 150)
-                    flakes++;
-            }
-        }
-
-        Assert.True(flakes > 0, "no snow in the upper left corner");
+        // Snowflakes fall from the top: light pixels in the dark band above the lens and the windows.
+        var flakes = Count(p, 0, 360, 530, 640, c => c is { R: > 170, G: > 170, B: > 170 });
+        Assert.True(flakes > 10, $"only {flakes} snow pixels at the top");
     }
+
     [Fact]
     public void TheSignalShowsTheClipAcrossTheBackgroundBehindTheRailing()
     {
-        var (chapter, scene) = Chapters()[3];
-        var data = StoryDataLoaderTests.SampleFolder("data");
         Novaro.Player.Nodes.Video.NativeVideoPlayer.ResetStatics();
-        var p = Gpu.Run(() =>
+        try
         {
-            using var harness = new EngineHarness();
-            Scene2D.ResetStatics();
-            ResProvider.Provider = new FolderResProvider(data);
-            var target = RenderTexture.Create(360, 640)!;
-            try
+            var p = RenderState(3, "signal", "sample-signal-video", (harness, stage) =>
             {
-                var stage = SceneStage.Create(harness.Root, Color.Black, target);
-                Scene2D.SetSceneSize(scene.width, scene.height);
-                Scene2D.SetLayers(scene.layers);
-                Scene2D.SetDescriptions(scene.descriptions, null);
-                harness.Start(chapter, "signal");
                 // libVLC decodes in real time: wait (bounded) for pictures, half a second into the clip.
                 var video = () => stage.Scene.Objects!.Values.SelectMany(o => o.Root.Children).OfType<Novaro.Player.Nodes.Video.VideoNodeInstance>().FirstOrDefault();
                 harness.Host.StepUntil(() => video()?.Player.Texture() is not null, 600, "the first picture", () => Thread.Sleep(10));
                 Thread.Sleep(500);
                 harness.Host.StepFrames(3);
-                stage.MainCamera.Render();
-                var pixels = new Pixels(360, 640, target.GetPixels32());
-                Gpu.Save(pixels, "sample-signal-video");
-                video()?.Destroy();
-                harness.Host.StepFrames(5);
-                return pixels;
-            }
-            finally
-            {
-                target.Destroy();
-                Scene2D.ResetStatics();
-                Novaro.Player.Nodes.Video.NativeVideoPlayer.ResetStatics();
-            }
-        });
+            });
 
-        // The clip fills the scene's height, centred, wider than the scene: its red and blue quadrants on the left,
-        // green and yellow on the right; the railing stays in front at the bottom.
-        static bool Near(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 60 && Math.Abs(c.G - g) < 60 && Math.Abs(c.B - b) < 60;
-        Assert.True(Near(p.AtWorld(40, 500), 255, 0, 0), $"top left {p.AtWorld(40, 500)}");
-        Assert.True(Near(p.AtWorld(320, 500), 0, 255, 0), $"top right {p.AtWorld(320, 500)}");
-        Assert.True(Near(p.AtWorld(320, 250), 255, 255, 0), $"lower right {p.AtWorld(320, 250)}");
+            // The clip fills the scene's height, centred, wider than the scene: its red and blue quadrants on the
+            // left, green and yellow on the right; the railing stays in front at the bottom.
+            static bool Near(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 60 && Math.Abs(c.G - g) < 60 && Math.Abs(c.B - b) < 60;
+            Assert.True(Near(p.AtWorld(40, 500), 255, 0, 0), $"top left {p.AtWorld(40, 500)}");
+            Assert.True(Near(p.AtWorld(320, 500), 0, 255, 0), $"top right {p.AtWorld(320, 500)}");
+            Assert.True(Near(p.AtWorld(320, 250), 255, 255, 0), $"lower right {p.AtWorld(320, 250)}");
+        }
+        finally
+        {
+            Novaro.Player.Nodes.Video.NativeVideoPlayer.ResetStatics();
+        }
+    }
+
+    private static int Count(Pixels p, int x0, int x1, int y0, int y1, Func<Color32, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(p.AtWorld(x, y)))
+                    n++;
+            }
+        }
+
+        return n;
     }
 }

@@ -52,8 +52,9 @@ public sealed class SceneShadersTests
     /// <summary>Mode, texel, target, expected: fixed blends of the table with the colour the keyword shapes.</summary>
     public static TheoryData<ImageNode.BlendMode, Color32, Color32, Color32> BlendCases() => new()
     {
-        // Straight alpha: half of the red texel over blue.
-        { ImageNode.BlendMode.Normal, new(255, 0, 0, 128), new(0, 0, 255, 255), new(128, 0, 127, 191) },
+        // Straight alpha: half of the red texel over blue, which stays opaque (alpha is coverage).
+        { ImageNode.BlendMode.Normal, new(255, 0, 0, 128), new(0, 0, 255, 255), new(128, 0, 127, 255) },
+        { ImageNode.BlendMode.Normal, new(255, 0, 0, 128), new(0, 0, 0, 0), new(128, 0, 0, 128) },
         { ImageNode.BlendMode.Multiply, new(255, 128, 0, 255), new(128, 128, 128, 255), new(128, 64, 0, 255) },
         // Transparent texels leave the target as it is in the multiplying and minimum modes.
         { ImageNode.BlendMode.Multiply, new(0, 0, 0, 0), new(128, 128, 128, 255), new(128, 128, 128, 255) },

@@ -17,13 +17,13 @@ public sealed class MaterialTests
         for (var f = 0; f <= 10; f++)
         {
             rows.Add(f, 1, 0);
-            rows.Add(1, f, 0);
+            if (f != 1)
+                rows.Add(1, f, 0);
         }
 
         for (var op = 0; op <= 4; op++)
             rows.Add(5, 10, op);
         rows.Add(2, 10, 0);
-        rows.Add(1, 6, 0);
         rows.Add(2, 0, 0);
         rows.Add(2, 2, 0);
         rows.Add(1, 1, 2);
@@ -243,11 +243,15 @@ public sealed class MaterialTests
             10 => new Vector4(1 - s.W),
             _ => throw new ArgumentOutOfRangeException(nameof(f)),
         };
+        // Alpha keeps coverage: a source weighed by its own alpha counts once for alpha itself.
+        var fs = F(src);
+        if (src == 5)
+            fs.W = 1;
         var r = op switch
         {
-            0 => s * F(src) + d * F(dst),
-            1 => s * F(src) - d * F(dst),
-            2 => d * F(dst) - s * F(src),
+            0 => s * fs + d * F(dst),
+            1 => s * fs - d * F(dst),
+            2 => d * F(dst) - s * fs,
             3 => Vector4.Min(s, d),
             _ => Vector4.Max(s, d),
         };

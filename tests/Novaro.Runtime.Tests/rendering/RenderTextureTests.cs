@@ -6,6 +6,70 @@ namespace Novaro.Runtime.Tests.Rendering;
 [Collection(SerialCollection.Name)]
 public sealed class RenderTextureTests
 {
+    /// <summary>A w × h quad whose orange fades from transparent at the left to opaque at the right.</summary>
+    internal static Mesh SoftEdge(float w, float h)
+    {
+        var clear = new Color32(230, 120, 20, 0);
+        var solid = new Color32(230, 120, 20, 255);
+        var mesh = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(w, 0, 0), new(0, h, 0), new(w, h, 0)],
+            Uv = [new(0, 0), new(1, 0), new(0, 1), new(1, 1)],
+            Colors = [clear, solid, clear, solid],
+        };
+        mesh.SetTriangles([0, 2, 1, 2, 3, 1]);
+        return mesh;
+    }
+
+    [Fact]
+    public void ASoftEdgeDrawnIntoATransparentTargetCompositesAsIfDrawnOnTheGround()
+    {
+        // A snapshot's alpha must be the edge's coverage, or drawing it premultiplied lightens (a² too
+        // small) or darkens every half-covered pixel.
+        const int w = 32, h = 2;
+        var ground = new Color(40 / 255f, 160 / 255f, 90 / 255f, 1f);
+        var direct = Gpu.Render(w, h, ground, () =>
+        {
+            var edge = SoftEdge(w, h);
+            Gpu.Draw(edge, Gpu.Unlit());
+            edge.Destroy();
+        });
+
+        var composited = Gpu.Run(() =>
+        {
+            var snapshot = RenderTexture.Create(w, h)!;
+            var target = RenderTexture.Create(w, h)!;
+            try
+            {
+                Graphics.Clear(snapshot, Color.Clear);
+                Graphics.SetRenderTarget(snapshot);
+                Graphics.ViewProjection = Graphics.Ortho(0, w, 0, h);
+                var edge = SoftEdge(w, h);
+                Gpu.Draw(edge, Gpu.Unlit());
+                edge.Destroy();
+
+                Graphics.Clear(target, ground);
+                Graphics.SetRenderTarget(target);
+                var quad = Gpu.Quad(0, 0, w, h);
+                var material = Gpu.Unlit(snapshot);
+                material.Blend = BlendState.Premultiplied;
+                Gpu.Draw(quad, material);
+                quad.Destroy();
+                Graphics.SetRenderTarget(null);
+                return new Pixels(w, h, target.GetPixels32());
+            }
+            finally
+            {
+                Graphics.SetRenderTarget(null);
+                snapshot.Destroy();
+                target.Destroy();
+            }
+        });
+
+        for (var x = 0; x < w; x++)
+            ColorAssert.Near(direct.At(x, 0), composited.At(x, 0));
+    }
+
     [Fact]
     public void ReadBackRunsTopRowFirstWhateverGlStores()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Input;
+using Novaro.Runtime.Rendering;
 using Novaro.Runtime.UI;
 
 namespace Novaro.Runtime.Tests.UI;
@@ -67,6 +68,26 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
+    public void RowsOfYourOwnLookAreCopiedFromTheTemplate()
+    {
+        var prototypes = RectTransform.Create("prototype root", _canvas.Rect);
+        prototypes.Owner.SetActive(false);
+        var row = UIFactory.Image(prototypes, "Row", new Color(0, 0.5f, 0), raycastTarget: true);
+        UIFactory.Label(row.Rect, "Name", "", 20);
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["One", "Two"]);
+        d.ItemTemplate = row.Rect;
+        _host.StepFrame();
+        d.Show();
+        var rows = _canvas.Rect.GetComponentsBelow<Image>().Where(i => i.Owner.Name.StartsWith("Item ")).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(["One", "Two"], rows.Select(r => r.Rect.FindChild("Name")!.Owner.GetComponent<Label>()!.Text));
+        _host.Input.Tap(new Vector2(360, 640 - 32 - d.ItemHeight * 1.5f));
+        _host.StepFrames(2);
+        Assert.Equal(1, d.Value);
+        Assert.False(d.IsExpanded);
+    }
+
+    [Fact]
     public void TheKeysChangeTheValueOpenTheListAndBackClosesIt()
     {
         var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский"]);
@@ -89,5 +110,44 @@ public sealed class DropdownTests : IDisposable
         Press(Key.Back);
         Assert.False(d.IsExpanded);
         Assert.True(_host.Loop.Input.IsKeyUsed(Key.Back));
+    }
+
+    [Fact]
+    public void AnOpenListAndAFieldWithASelectionDrawOverTheScreen()
+    {
+        var bg = UIFactory.Image(_canvas.Rect, "Background", new Color(0.1f, 0.1f, 0.14f));
+        bg.Rect.Stretch();
+        var field = UIFactory.InputField(_canvas.Rect, "Name", "Your name");
+        field.Rect.AnchoredPosition = new Vector2(0, 300);
+        var d = UIFactory.Dropdown(_canvas.Rect, "Language", ["English", "日本語", "Русский", "Français", "Español"]);
+        _host.StepFrame();
+        _host.Input.Tap(new Vector2(360, 940));
+        _host.StepFrames(2);
+        _host.Input.Type("Selected text");
+        _host.StepFrame();
+        _host.Input.HoldKey(Key.Shift, true);
+        _host.Input.PressKey(Key.Home);
+        _host.StepFrame();
+        _host.Input.HoldKey(Key.Shift, false);
+        d.Value = 1;
+        d.Show();
+        _host.StepFrame();
+        var pixels = Gpu.Run(() =>
+        {
+            var rt = RenderTexture.Create(720, 1280)!;
+            try
+            {
+                _canvas.RenderTo(rt, Color.Black);
+                return new Pixels(720, 1280, rt.GetPixels32());
+            }
+            finally
+            {
+                rt.Destroy();
+            }
+        });
+        Gpu.Save(pixels, "ui-dropdown-open");
+        // The list hangs below the box, over the background.
+        Assert.NotEqual(pixels.AtWorld(360, 640 - 32 - 10), pixels.AtWorld(360, 640 - 32 - (int)(d.ItemHeight * 6)));
+        Assert.True(field.HasSelection);
     }
 }

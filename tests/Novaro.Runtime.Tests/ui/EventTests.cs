@@ -191,6 +191,42 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void ACanvasGroupCanLetClicksThroughOrTurnItsWidgetsOff()
+    {
+        var log = new List<string>();
+        Button("Behind", 360, 640, log);
+        var dialog = RectTransform.Create("Dialog", _canvas.Rect).Stretch();
+        var group = dialog.Owner.AddComponent(new CanvasGroup());
+        var front = UIFactory.Button(dialog, "Front", "Front");
+        front.OnClick.AddListener(() => log.Add("Front"));
+        _host.StepFrame();
+
+        Click(360, 640);
+        group.BlocksRaycasts = false;
+        Click(360, 640);
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        Click(360, 640);
+        Assert.Equal(["Front", "Behind"], log);
+        Assert.Equal(SelectionState.Disabled, front.State);
+    }
+
+    [Fact]
+    public void RowsScrolledOutOfTheViewportTakeNoClicks()
+    {
+        var view = Scroll(10);
+        var clicked = new List<string>();
+        foreach (var b in view.Content!.GetComponentsBelow<Button>())
+            b.OnClick.AddListener(() => clicked.Add(b.Owner.Name));
+        _host.StepFrame();
+        // Row 5 hangs below the 400-unit viewport (which ends at y 440): its middle is at 840 - 545.
+        Click(360, 840 - 545);
+        Assert.Empty(clicked);
+        Click(360, 840 - 45);
+        Assert.Equal(["Row0"], clicked);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheViewUnderThePointerOnly()
     {
         var view = Scroll(10);
@@ -205,6 +241,16 @@ public sealed class EventTests : IDisposable
         _host.StepFrame();
         Assert.Equal(1 - view.ScrollSensitivity / 600, view.VerticalNormalizedPosition, 3);
         Assert.Equal(0, _host.Loop.Input.WheelDelta);
+
+        // Page Down moves most of a view's height; Page Up comes back.
+        var before = view.VerticalNormalizedPosition;
+        _host.Input.PressKey(Key.PageDown);
+        _host.StepFrame();
+        Assert.Equal(before - 360f / 600, view.VerticalNormalizedPosition, 3);
+        Assert.True(_host.Loop.Input.IsKeyUsed(Key.PageDown));
+        _host.Input.PressKey(Key.PageUp);
+        _host.StepFrame();
+        Assert.Equal(before, view.VerticalNormalizedPosition, 3);
     }
 
     [Fact]
@@ -258,6 +304,23 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void TheCanvasWithTheHigherSortOrderTakesThePointerAndDrawsOnTop()
+    {
+        var log = new List<string>();
+        var top = Canvas.Create("top", _host.Loop, sortOrder: 5);
+        var a = Button("Low", 360, 640, log);
+        var b = UIFactory.Button(top.Rect, "High", "High");
+        b.OnClick.AddListener(() => log.Add("High"));
+        _host.StepFrame();
+        Click(360, 640);
+        top.SortOrder = -1;
+        Click(360, 640);
+        Assert.Equal(["High", "Low"], log);
+        Assert.Equal([top, _canvas], Canvas.All.Where(c => c == top || c == _canvas));
+        _ = a;
+    }
+
+    [Fact]
     public void AModalCanvasTakesThePointerAndTheKeysFromCanvasesBelow()
     {
         var log = new List<string>();
@@ -308,6 +371,31 @@ public sealed class EventTests : IDisposable
         // Listeners of the click in progress still hear it; nothing reaches the widget after.
         Assert.Equal(["Bad", "after", "Gone", "still told"], log);
         Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AButtonLooksHighlightedUnderThePointerPressedWhileHeldAndDisabledWhenOff()
+    {
+        var b = UIFactory.Button(_canvas.Rect, "B", "B");
+        _host.Input.PointerPosition = new Vector2(20, 20);
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Normal, b.State);
+        _host.Input.PointerPosition = new Vector2(360, 640);
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Highlighted, b.State);
+        Assert.Equal(b.HighlightedColor, b.TargetGraphic!.Tint);
+        _host.Input.PointerDown(new Vector2(360, 640));
+        _host.StepFrame();
+        Assert.Equal(SelectionState.Pressed, b.State);
+        Assert.Equal(b.PressedColor, b.TargetGraphic.Tint);
+        _host.Input.PointerUp();
+        _host.StepFrame();
+        b.Interactable = false;
+        Assert.Equal(b.DisabledColor, b.TargetGraphic.Tint);
+        b.OnClick.AddListener(() => Assert.Fail("a disabled button clicked"));
+        Click(360, 640);
+        b.OnClick.RemoveAllListeners();
+        Assert.Equal(0, b.OnClick.Count);
     }
 
     [Fact]

@@ -83,6 +83,39 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void DegenerateCanvasesAndRectanglesDrawNothingAndThrowNothing()
+    {
+        var empty = Detached(0, 0);
+        var tiny = Detached();
+        UIFactory.Label(empty.Rect, "L", "text", 40);
+        var zero = UIFactory.Label(tiny.Rect, "Zero", "does not fit anywhere", 512);
+        zero.Rect.SizeDelta = Vector2.Zero;
+        zero.BestFit = true;
+        var bad = UIFactory.Image(tiny.Rect, "Bad");
+        bad.Rect.Pivot = new Vector2(float.NaN, 0.5f);
+        bad.Rect.Scale = new Vector2(float.PositiveInfinity, 1);
+        UIFactory.Label(tiny.Rect, "Empty", "", 20);
+        Gpu.Run(() =>
+        {
+            var rt = RenderTexture.Create(64, 64)!;
+            try
+            {
+                empty.RenderTo(rt, Color.Black);
+                tiny.RenderTo(rt);
+                UIRenderer.DrawCanvases(null, rt, new RectangleF(0, 0, 0, 0));
+            }
+            finally
+            {
+                rt.Destroy();
+            }
+        });
+        Assert.Equal(zero.MinSize, zero.FontSizeUsed);
+        Assert.Equal(Vector2.Zero, bad.Rect.Scale with { Y = 0 });
+        empty.Owner.Destroy();
+        tiny.Owner.Destroy();
+    }
+
+    [Fact]
     public void AVerticalGroupStacksChildrenAndAFitterSizesTheGroup()
     {
         var canvas = Detached();

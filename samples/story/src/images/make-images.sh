@@ -56,6 +56,8 @@ draw char_mara.png -size 200x480 xc:none \
   -fill '#2e2e38' -draw 'rectangle 70,360 95,480' -draw 'rectangle 105,360 130,480' \
   -fill '#c0392b' -draw 'polygon 60,150 140,150 165,380 35,380' \
   -fill '#8e2a20' -draw 'rectangle 96,160 104,370' \
+  -fill '#3b2418' -draw 'polygon 52,262 148,262 149,274 51,274' \
+  -fill '#d9b25f' -draw 'rectangle 94,263 106,273' \
   -fill '#f1c7a3' -draw 'circle 100,100 100,55' \
   -fill '#4b2e1f' -draw 'ellipse 100,80 50,32 180,360' \
   -fill '#222222' -draw 'circle 85,105 85,100' -draw 'circle 115,105 115,100'
@@ -69,6 +71,31 @@ draw char_keeper.png -size 200x480 xc:none \
   -fill '#222222' -draw 'circle 86,100 86,96' -draw 'circle 114,100 114,96' \
   -fill '#5a4630' -draw 'rectangle 150,250 156,300' \
   -fill '#ffd166' -draw 'rectangle 142,300 164,330'
+
+# The sea below the island, drawn to wrap at every edge: it scrolls and repeats under the dusk.
+draw sea_waves.png -size 128x64 xc:'#1d3557' \
+  -fill '#2b4a6f' -draw 'rectangle 0,10 40,13' -draw 'rectangle 64,26 118,29' -draw 'rectangle 16,44 70,47' \
+  -fill '#3d6a94' -draw 'rectangle 90,6 110,8' -draw 'rectangle 30,34 48,36' -draw 'rectangle 96,54 124,56'
+
+# The lighthouse lamp's glow, bright and dim: the two frames of its blinking.
+draw lamp_glow.png -size 96x96 radial-gradient:'rgba(255,240,170,1)-rgba(255,200,90,0)'
+draw lamp_glow_dim.png -size 96x96 radial-gradient:'rgba(255,225,150,0.7)-rgba(255,200,90,0)' -resize 60%
+
+# The ferry at the island's foot; its name is written on the hull by the scene.
+draw ferry.png -size 160x70 xc:none \
+  -fill '#5a3b2a' -draw 'rectangle 70,4 76,24' \
+  -fill '#d8d3c4' -draw 'rectangle 40,22 110,42' \
+  -fill '#2b4a6f' -draw 'rectangle 48,27 58,35' -draw 'rectangle 66,27 76,35' -draw 'rectangle 84,27 94,35' \
+  -fill '#f4f1e8' -draw 'polygon 4,40 156,40 140,68 18,68' \
+  -fill '#b23a48' -draw 'rectangle 12,60 146,64'
+
+# Mara's mouth: two moods the scene switches between.
+draw mouth_smile.png -size 40x16 xc:none -stroke '#7a2a22' -strokewidth 3 -fill none -draw 'bezier 6,4 20,16 34,4'
+draw mouth_worried.png -size 40x16 xc:none -stroke '#7a2a22' -strokewidth 3 -fill none -draw 'bezier 8,13 20,4 32,13'
+
+# Mara's breath: the red channel lifts her chest and belt (a soft band over the coat); her head and
+# legs stay still.
+draw char_mara_breath.png -size 200x480 xc:black -fill '#ff0000' -draw 'rectangle 0,215 200,310' -blur 0x22
 
 # Front layer: a rope railing across the bottom of the picture.
 draw front_railing.png -size 360x120 xc:none \
@@ -84,3 +111,8 @@ draw mask_wipe.png -size 180x320 radial-gradient:'#000000-#ffffff' \
 # Episode thumbnails.
 draw ep1_thumb.png "$out/bg_island_dusk.png" -resize 120x213
 draw ep2_thumb.png "$out/bg_lamp_room.png" -resize 120x213
+
+# The wick-trimming rhythm game of ep2 ch1: the bar, the target ring, and a white note the game tints.
+draw qte_bar.png -size 300x48 xc:none -fill '#1b1724' -stroke '#8f7a55' -strokewidth 3 -draw 'roundrectangle 2,2 297,45 14,14'
+draw qte_target.png -size 48x48 xc:none -fill none -stroke '#ffe9a8' -strokewidth 5 -draw 'circle 24,24 24,5'
+draw qte_note.png -size 48x48 xc:none -fill white -draw 'polygon 24,4 44,24 24,44 4,24'
