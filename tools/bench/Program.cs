@@ -6,7 +6,7 @@ namespace Novaro.Bench;
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
 /// "--paired-codecs" runs the record codec comparison as interleaved pairs instead, "--paired-text" the
 /// interface's text drawing beside raylib's, "--picture-prepare" a large-picture preparation frame by frame,
-/// "--take-over-growth" the cache take-over at two sizes.
+/// "--take-over-growth" the cache take-over at two sizes, "--paired-web-set" the set download beside curl.
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,12 @@ public static class Program
         if (args is ["--take-over-growth"])
         {
             Resources.TakeOverGrowthBench.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--paired-web-set"])
+        {
+            Resources.PairedWebSetDownload.Run(Console.Out);
             return;
         }
 

@@ -40,11 +40,14 @@ internal static class WebResDownloader
     {
         WebResProvider.Runner.Request(url, headers, (body, replyHeaders) =>
         {
-            var fault = CheckBody(body, replyHeaders, expectedMd5);
-            if (fault == null)
-                onLoaded(body);
-            else
-                Failed(fault);
+            // Hashing a large body would hold up the frame: it runs on a pool thread.
+            WorkerJob.Run(() => CheckBody(body, replyHeaders, expectedMd5), fault =>
+            {
+                if (fault == null)
+                    onLoaded(body);
+                else
+                    Failed(fault);
+            });
         }, Failed);
 
         void Failed(string reason)

@@ -89,7 +89,7 @@ public class WebSetDownloadBench
             _host!.StepFrame();
             frames++;
             if (!finished)
-                HttpRunner.Shared.WaitForCompletion(TimeSpan.FromSeconds(5));
+                HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(1));
             if (frames > 100_000)
                 throw new InvalidOperationException("the set download did not finish");
         }
@@ -101,7 +101,7 @@ public class WebSetDownloadBench
     [Benchmark(Baseline = true)]
     public int CurlFiveParallel()
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-Z", "--parallel-max", "5", "-K", _curlConfig])
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "--no-progress-meter", "-f", "-Z", "--parallel-max", "5", "-K", _curlConfig])
         {
             UseShellExecute = false,
         })!;
