@@ -95,8 +95,13 @@ public static class PictureUploads
             var spent = _spentThisFrame + clock.Elapsed.TotalMilliseconds;
             if (spent > 0 && spent + _stepEstimate > FrameBudgetMilliseconds)
                 break;
-            var started = clock.Elapsed.TotalMilliseconds;
             var pending = Queue.Peek();
+            // Making a texture's storage is the costliest step by far (the driver allocates and clears it
+            // whole), so it only opens a frame, never follows other uploads in one.
+            var making = pending.NeedsTexture;
+            if (making && spent > 0)
+                break;
+            var started = clock.Elapsed.TotalMilliseconds;
             if (pending.Advance())
             {
                 Queue.Dequeue();
@@ -112,9 +117,10 @@ public static class PictureUploads
                     _pumping = loop;
                 }
             }
-            // Rises at once to a slower step and falls back slowly, so one fast step does not invite an overrun.
+            // Rises at once to a slower strip and falls back slowly, so one fast strip does not invite an overrun.
             var took = clock.Elapsed.TotalMilliseconds - started;
-            _stepEstimate = Math.Max(took, _stepEstimate * 0.9);
+            if (!making)
+                _stepEstimate = Math.Max(took, _stepEstimate * 0.9);
         }
         _spentThisFrame += clock.Elapsed.TotalMilliseconds;
     }
@@ -124,6 +130,9 @@ public static class PictureUploads
         private Texture? _texture;
         private int _row;
         private bool _failed;
+
+        /// <summary>True until the texture's storage is made (the next step makes it).</summary>
+        public bool NeedsTexture => _texture is null && !_failed;
 
         /// <summary>Makes the texture, or sends one strip; true once the picture is all up (or refused).</summary>
         public bool Advance()
