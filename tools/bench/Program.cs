@@ -6,7 +6,8 @@ namespace Novaro.Bench;
 /// Runs the benchmarks named on the command line (BenchmarkDotNet's switcher);
 /// "--paired-codecs" runs the record codec comparison as interleaved pairs instead, "--paired-text" the
 /// interface's text drawing beside raylib's, "--picture-prepare" a large-picture preparation frame by frame,
-/// "--take-over-growth" the cache take-over at two sizes, "--paired-web-set" the set download beside curl.
+/// "--take-over-growth" the cache take-over at two sizes, "--paired-web-set" the set download beside curl,
+/// "--transition-first-frame" the frame a transition starts in.
 /// </summary>
 public static class Program
 {
@@ -33,6 +34,12 @@ public static class Program
         if (args is ["--paired-web-set"])
         {
             Resources.PairedWebSetDownload.Run(Console.Out);
+            return;
+        }
+
+        if (args is ["--transition-first-frame"])
+        {
+            Scene.TransitionFirstFrameBench.Run(Console.Out);
             return;
         }
 

@@ -11,9 +11,9 @@ namespace Novaro.Bench.Resources;
 
 /// <summary>
 /// Downloads 200 files of 256 KB (50 MiB) from the loopback content server: through a downloadable
-/// set into an empty cache folder (frames stepped as soon as a reply is in, hash checks and cache
-/// writes included), and with curl fetching the same files with 5 parallel transfers. MB/s is
-/// 50 MiB over the mean.
+/// set into an empty cache folder (frames stepped as soon as a reply is in, and at least every
+/// millisecond while hash checks and cache writes run on pool threads; both included), and with curl
+/// fetching the same files with 5 parallel transfers. MB/s is 50 MiB over the mean.
 /// </summary>
 public class WebSetDownloadBench
 {
