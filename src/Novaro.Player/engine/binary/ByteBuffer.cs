@@ -12,11 +12,18 @@ internal sealed class ByteBuffer
     /// <summary>Makes a buffer whose first <paramref name="reserve"/> bytes are left for a header.</summary>
     public ByteBuffer(int capacity, int reserve = 0)
     {
-        _bytes = new byte[Math.Max(Math.Max(16, capacity), reserve)];
+        // Every byte up to the length is written before it is read, so the storage needs no clearing.
+        _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(Math.Max(16, capacity), reserve));
         _length = reserve;
     }
 
     public int Length => _length;
+
+    /// <summary>Bytes the buffer holds before it grows.</summary>
+    public int Capacity => _bytes.Length;
+
+    /// <summary>Forgets what was written (no bytes reserved), keeping the storage.</summary>
+    public void Clear() => _length = 0;
 
     /// <summary>Everything written, the reserved bytes included.</summary>
     public Span<byte> Written => _bytes.AsSpan(0, _length);

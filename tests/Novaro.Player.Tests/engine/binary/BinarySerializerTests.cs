@@ -398,6 +398,19 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
+    public void APayloadIsTheSameAfterWritesThatFailedOrTookOtherOptions()
+    {
+        // The writer's tables are kept between payloads on a thread; nothing of one may reach the next.
+        var expected = PayloadOf(Write(SampleBag()));
+        var loop = new Cycle();
+        loop.next = loop;
+        Assert.Throws<BinaryFormatException>(() => BinarySerializer.Serialize(loop));
+        Assert.Null(BinarySerializer.Serialize(ManyRecordTypes(128).Select(Activator.CreateInstance).ToList()));
+        Assert.NotEqual(expected, PayloadOf(Write(SampleBag(), enumsAsNames: true)));
+        Assert.Equal(expected, PayloadOf(Write(SampleBag())));
+    }
+
+    [Fact]
     public void AFileHoldsAtMost127RecordTypes()
     {
         var types = ManyRecordTypes(128);
