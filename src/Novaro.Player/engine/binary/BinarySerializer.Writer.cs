@@ -19,6 +19,7 @@ public static partial class BinarySerializer
         // so a payload allocates little more than its own bytes.
         private const int KeptScratchBytes = 4 * 1024 * 1024;
         private const int KeptTexts = 256 * 1024;
+        private const int KeptMarks = 1024 * 1024;
 
         [ThreadStatic] private static Writer? _kept;
 
@@ -60,7 +61,7 @@ public static partial class BinarySerializer
 
         private void Reset()
         {
-            if (_values.Capacity > KeptScratchBytes || _slotText.Count > KeptTexts)
+            if (_values.Capacity > KeptScratchBytes || _slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
                 return;
             _values.Clear();
             _types.Clear();
