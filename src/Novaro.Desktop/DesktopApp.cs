@@ -4,6 +4,7 @@ using Novaro.Player.Resources;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
+using Novaro.Runtime.Randomness;
 using Novaro.Runtime.Storage;
 using Novaro.Runtime.UI;
 using Novaro.Runtime.Window;
@@ -92,6 +93,9 @@ public sealed class DesktopApp
             {
                 var fixedClock = _options.FixedStep ? new FixedStepClock(DesktopOptions.FixedStepSeconds) : null;
                 var loop = new FrameLoop(fixedClock ?? (IFrameClock)new SystemFrameClock(), new RaylibInputSource(window) { Extra = script });
+                // A fixed-step run meets the same moment every time only if shakes, breathing and particles draw the same numbers too.
+                if (fixedClock is not null)
+                    SystemRandomSource.Shared = new SystemRandomSource(FixedStepSeed);
                 // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
                 EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
                 window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);
@@ -106,7 +110,7 @@ public sealed class DesktopApp
                     window.EndStage();
                 };
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop), new WindowPacing(), createAppFlow: null);
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(), createAppFlow: null);
                 story?.Start(loop);
                 HideLoadingOverlayWithoutAppFlow(loop);
                 _startup.Mark("scene set-up");
@@ -116,6 +120,7 @@ public sealed class DesktopApp
                 }
                 finally
                 {
+                    story?.Stop();
                     HttpRunner.ShutdownShared();
                     WebRunnerHost.Loop = null;
                     RoutineRunner.Loop = null;
@@ -178,6 +183,9 @@ public sealed class DesktopApp
 
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
+
+    /// <summary>The seed of the shared random numbers in a fixed-step run (scripted input or a frame count).</summary>
+    public const int FixedStepSeed = 30;
 
     private int RunLoop(DesktopWindow window, FrameLoop loop, FixedStepClock? fixedClock, StopSignals signals)
     {

@@ -54,6 +54,40 @@ public sealed class UIDrawList
         AddPixelQuad(texture, p.X, p.Y, p.X + p.Width, p.Y + p.Height, uvMin, uvMax, color, material, 0f);
     }
 
+    /// <summary>
+    /// Adds a textured quad of <paramref name="size"/> canvas units centred on <paramref name="centre"/>,
+    /// turned by <paramref name="radians"/> (counter-clockwise). Turned quads are not cut by masks: one
+    /// wholly outside the clip rectangle is dropped, any other is drawn whole.
+    /// </summary>
+    public void AddTurnedQuad(Texture texture, Vector2 centre, Vector2 size, float radians, Vector2 uvMin, Vector2 uvMax, Color color, Material? material = null)
+    {
+        var a = color.A * Alpha;
+        if (a <= 0f || !(size.X > 0f) || !(size.Y > 0f) || !float.IsFinite(radians))
+            return;
+        var s = Fit.Scale;
+        var c = new Vector2(Fit.Origin.X + centre.X * s, Fit.Origin.Y + centre.Y * s);
+        var (sin, cos) = MathF.SinCos(radians);
+        var ax = new Vector2(cos, sin) * (size.X * s / 2f);
+        var ay = new Vector2(-sin, cos) * (size.Y * s / 2f);
+        Vector2 p0 = c - ax - ay, p1 = c + ax - ay, p2 = c - ax + ay, p3 = c + ax + ay;
+        if (Clip is { } clip)
+        {
+            var half = new Vector2(MathF.Abs(ax.X) + MathF.Abs(ay.X), MathF.Abs(ax.Y) + MathF.Abs(ay.Y));
+            if (c.X + half.X <= clip.X || c.X - half.X >= clip.X + clip.Width || c.Y + half.Y <= clip.Y || c.Y - half.Y >= clip.Y + clip.Height)
+                return;
+        }
+        if (material is null && ReferenceEquals(texture, Texture.White) && White is { } white)
+        {
+            texture = white.Texture;
+            uvMin = uvMax = white.Uv;
+        }
+        var c32 = (color with { A = a }).ToColor32();
+        if (c32.A == 0)
+            return;
+        _batcher.AddQuad(material ?? DefaultMaterial, texture, null,
+            new Vector3(p0, 0), new Vector3(p1, 0), new Vector3(p2, 0), new Vector3(p3, 0), uvMin, uvMax, c32);
+    }
+
     /// <summary>Adds a plain coloured quad over a canvas rectangle.</summary>
     public void AddQuad(RectangleF canvasRect, Color color) => AddQuad(Texture.White, canvasRect, Vector2.Zero, Vector2.One, color);
 

@@ -214,7 +214,7 @@ public sealed class LocalSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_builds_save_loads_the_backup_which_is_kept_until_a_readable_save_replaces_it()
+    public void ANewerBuildsSaveLoadsTheBackupWhichIsKeptUntilAReadableSaveReplacesIt()
     {
         static string? CommandIn(string file) =>
             LocalFileStore.ReadFrame(file, tryBackup: false) is { } b ? BinarySerializer.Deserialize<LocalSaveData>(b)?.data?.commandId : null;

@@ -352,6 +352,25 @@ public sealed class CommandTimelineFailureTests
         timeline.Update(0f);
         Assert.False(fired);
     }
+
+    [Fact]
+    public void AnEventThatEmptiesTheTimelineDuringAJumpLeavesItUsable()
+    {
+        // A condition reached by a jump that goes on to another state resets the timeline mid-replay.
+        var timeline = new CommandTimeline();
+        timeline.AddEvent("line", 0f, _ => { });
+        timeline.AddTrack();
+        timeline.AddEvent("condition", 0.5f, _ => timeline.Reset());
+        timeline.AddTrack();
+        timeline.AddEvent("after", 1f, _ => Assert.Fail("replayed after the reset"));
+        timeline.Jump(null, false);
+
+        timeline.Jump("after", true);
+        Assert.Equal(0, timeline.End);
+        Assert.Equal(0f, timeline.Remaining);
+        timeline.Update(0.1f);
+    }
+
     [Fact]
     public void ACallbackThatClearsTheTimelineDuringAJumpLeavesItEmptyAndSound()
     {

@@ -318,7 +318,7 @@ public sealed class ContentTests
     }
 
     [Theory]
-    [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 6)]
+    [InlineData("ep1/ch1.bin", "chapter end end-ep1-ch1", 8)]
     [InlineData("ep1/ch2.bin", "episode end end-ep1", 5)]
     [InlineData("ep2/ch1.bin", "chapter end end-ep2-ch1", 6)]
     [InlineData("ep2/ch2.bin", "episode end end-ep2", 3)]
@@ -330,9 +330,20 @@ public sealed class ContentTests
         StoryDataLoader.LoadChapter(path, c => chapter = c);
         var minigames = new EngineObject("qte", h.Root).AddComponent<QTE>();
         h.Start(chapter!);
+        var answered = 0;
         for (var i = 0; i < 400 && !h.Listener.Events.Contains(end); i++)
         {
-            if (minigames.Game is not null)
+            var dialogs = h.View.Calls.Where(c => c.StartsWith("popup ", StringComparison.Ordinal) || c.StartsWith("yesno ", StringComparison.Ordinal)).ToArray();
+            if (dialogs.Length > answered)
+            {
+                // Popups are closed, questions answered yes.
+                if (dialogs[answered++].StartsWith("popup ", StringComparison.Ordinal))
+                    h.View.PopupClose!();
+                else
+                    h.View.YesNo!.Value.Yes();
+                h.Host.StepFrames(3);
+            }
+            else if (minigames.Game is not null)
             {
                 // A reader pressing as fast as the games ask: every count reached, every mark hit.
                 h.Host.Input.PressKey(Novaro.Runtime.Input.Key.Space);

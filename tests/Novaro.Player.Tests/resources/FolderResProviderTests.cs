@@ -181,7 +181,7 @@ public sealed class FolderLinkTests : IDisposable
     /// <summary>Links inside the root may point within it; a real path outside it is refused.</summary>
     [Theory]
     [MemberData(nameof(Paths))]
-    public void A_link_is_followed_only_while_its_real_path_stays_under_the_root(string path, string? text)
+    public void ALinkIsFollowedOnlyWhileItsRealPathStaysUnderTheRoot(string path, string? text)
     {
         var provider = new FolderResProvider(_root);
         string? got = "unanswered";
@@ -192,7 +192,7 @@ public sealed class FolderLinkTests : IDisposable
     }
 
     [Fact]
-    public async Task The_content_server_answers_404_for_links_out_of_its_root()
+    public async Task TheContentServerAnswers404ForLinksOutOfItsRoot()
     {
         var content = new ContentService(_root);
         await using var server = LoopbackServer.Start(0, content);
@@ -207,7 +207,7 @@ public sealed class FolderLinkTests : IDisposable
     }
 
     [Fact]
-    public void A_root_reached_through_a_link_still_serves_its_files()
+    public void ARootReachedThroughALinkStillServesItsFiles()
     {
         var linkedRoot = Path.Combine(_outer, "linked-root");
         Directory.CreateSymbolicLink(linkedRoot, _root);

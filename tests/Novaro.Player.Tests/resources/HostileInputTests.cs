@@ -113,7 +113,7 @@ public sealed class HostileInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Lying_sizes_are_refused_or_read_at_their_real_size_within_the_allocation_bound(
+    public void LyingSizesAreRefusedOrReadAtTheirRealSizeWithinTheAllocationBound(
         string name, byte[] input, Func<byte[], string> read, string outcome)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -97,7 +97,7 @@ public class AudioDecoderTests
     [InlineData(1, 65_536)]
     [InlineData(1, 65_537)]
     [InlineData(2, 200_001)]
-    public void Long_whole_clips_keep_every_sample(int channels, int frames)
+    public void LongWholeClipsKeepEverySample(int channels, int frames)
     {
         var values = Enumerable.Range(0, frames * channels).Select(i => (i % 1000 - 500) / 1024f).ToArray();
         var clip = AudioDecoder.Decode(new MemoryStream(PcmFile.Wav(values, channels, bits: 32, tag: 3)), AudioFormat.Wav, "long", false);
@@ -107,7 +107,7 @@ public class AudioDecoderTests
 
     /// <summary>An MP3's Info frame may claim far more frames than it holds: the clip is its real samples, no more.</summary>
     [Fact]
-    public void An_mp3_claiming_more_frames_than_it_holds_decodes_whole_to_its_real_samples()
+    public void AnMp3ClaimingMoreFramesThanItHoldsDecodesWholeToItsRealSamples()
     {
         var file = File.ReadAllBytes(Media("tune.mp3"));
         var count = file.AsSpan().IndexOf("Info"u8) + 8;

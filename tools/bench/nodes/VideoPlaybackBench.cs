@@ -22,9 +22,17 @@ public static class VideoPlaybackBench
         var clip = Path.Combine(folder, "clip.mp4");
         try
         {
-            using (var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
-                       ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=10", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip])))
+            try
+            {
+                using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg",
+                    ["-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1280x720:r=30:d=10", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip]));
                 ffmpeg!.WaitForExit();
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                output.WriteLine("The video bench makes its clip with ffmpeg, which is not installed (apt-get install -y ffmpeg).");
+                return;
+            }
 
             RenderThread.Shared.Run(() =>
             {

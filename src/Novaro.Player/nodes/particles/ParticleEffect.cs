@@ -24,8 +24,9 @@ public sealed class ParticleEffect
     /// <param name="emitterId">The root emitter's id; one that names no emitter leaves the effect empty.</param>
     /// <param name="random">The source every drawn value comes from; the shared one when null.</param>
     /// <param name="bundleName">Names the bundle in log lines.</param>
+    /// <param name="renderer">Draws the particles instead of the effect's own scene renderer (an interface graphic).</param>
     public ParticleEffect(int emitterId, BundleData bundleData, AtlasData atlasData, Texture? texture, EngineObject parent,
-        IRandomSource? random = null, string bundleName = "")
+        IRandomSource? random = null, string bundleName = "", IParticleRenderer? renderer = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
         Visible = true;
@@ -36,8 +37,12 @@ public sealed class ParticleEffect
 
         Object = new EngineObject("particles") { Layer = parent.Layer };
         Object.SetParent(parent, keepWorldPlacement: true);
-        var renderer = Object.AddComponent(new ShaderUniformRendrer());
-        renderer.Init(texture);
+        if (renderer is null)
+        {
+            var own = Object.AddComponent(new ShaderUniformRendrer());
+            own.Init(texture);
+            renderer = own;
+        }
         Renderer = renderer;
 
         Spawn(new BundleData.Spawn { type = 0, id = emitterId, scale = 1f, adoptRotation = false });
