@@ -68,7 +68,8 @@ internal sealed class ByteBuffer
     /// <summary>As <see cref="WriteString(string)"/> with the UTF-8 byte count already known.</summary>
     public void WriteString(string value, int count)
     {
-        Ensure(5 + count);
+        // Exactly what it takes: a payload sized to the byte grows (and is copied) otherwise near its end.
+        Ensure(StringSize(count));
         var v = (uint)count;
         while (v >= 0x80)
         {
