@@ -8,10 +8,11 @@ public static partial class BinarySerializer
 {
     /// <summary>
     /// Writes one payload in one walk over the graph: values go into a scratch buffer as they are met, record
-    /// types are registered in the order first met, and every string leaves only a mark (where it stands and
-    /// which text it is). Once the walk has counted every text, the payload is put together at its exact
-    /// size: the type table, the pool of every text met twice or more, then the values with each mark
-    /// replaced by its pool index or its inline text.
+    /// types are registered in the order first met, and every string leaves a mark (where it stands and which
+    /// text it is); a text's first occurrence is written inline there too, as a text met once stays. Once the
+    /// walk has counted every text, the payload is put together at its exact size: the type table, the pool
+    /// of every text met twice or more, then the values with the marks of pooled texts replaced by their
+    /// pool index.
     /// </summary>
     private sealed class Writer
     {
@@ -27,11 +28,13 @@ public static partial class BinarySerializer
         private readonly List<RecordType> _types = [];
         private readonly Dictionary<Type, int> _typeIndex = [];
 
-        // Distinct texts in the order first met, with their counts; and, for every string met, where in the
-        // values it stands and the index of its text.
+        // Distinct texts in the order first met, with their counts and the bytes of their inline first
+        // occurrence; and, for every string met, where in the values it stands and the index of its text
+        // (complemented for a first occurrence, whose inline bytes follow the mark).
         private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
         private readonly List<string> _slotText = [];
         private readonly List<int> _slotCount = [];
+        private readonly List<int> _slotInline = [];
         private readonly List<int> _markAt = [];
         private readonly List<int> _markSlot = [];
         private readonly ByteBuffer _values = new(4096);
@@ -69,6 +72,7 @@ public static partial class BinarySerializer
             _slotOf.Clear();
             _slotText.Clear();
             _slotCount.Clear();
+            _slotInline.Clear();
             _markAt.Clear();
             _markSlot.Clear();
             _options = null!;
@@ -85,19 +89,21 @@ public static partial class BinarySerializer
             }
             var slotPool = _slotPool;
             var slotBytes = _slotBytes;
+            var counts = CollectionsMarshal.AsSpan(_slotCount);
+            var inline = CollectionsMarshal.AsSpan(_slotInline);
             var poolCount = 0;
             for (var i = 0; i < slots; i++)
-            {
-                slotBytes[i] = Encoding.UTF8.GetByteCount(_slotText[i]);
-                slotPool[i] = _slotCount[i] >= 2 ? poolCount++ : -1;
-            }
+                slotPool[i] = counts[i] >= 2 ? poolCount++ : -1;
             var indexSize = 1 + (poolCount <= byte.MaxValue ? 1 : poolCount <= ushort.MaxValue ? 2 : 4);
 
+            // A pooled text trades its inline first occurrence for a pool entry and an index at each occurrence.
             var size = (long)reserve + 8 + _values.Length;
             for (var i = 0; i < slots; i++)
             {
-                var text = ByteBuffer.StringSize(slotBytes[i]);
-                size += slotPool[i] >= 0 ? text + (long)_slotCount[i] * indexSize : 1 + text;
+                if (slotPool[i] < 0)
+                    continue;
+                slotBytes[i] = Encoding.UTF8.GetByteCount(_slotText[i]);
+                size += ByteBuffer.StringSize(slotBytes[i]) + (long)counts[i] * indexSize - inline[i];
             }
             foreach (var type in _types)
             {
@@ -130,25 +136,21 @@ public static partial class BinarySerializer
             var markSlots = CollectionsMarshal.AsSpan(_markSlot);
             for (var m = 0; m < marks.Length; m++)
             {
-                output.WriteBytes(values[from..marks[m]]);
-                from = marks[m];
-                var slot = markSlots[m];
+                var mark = markSlots[m];
+                var slot = mark < 0 ? ~mark : mark;
                 var index = slotPool[slot];
-                if (index >= 0)
-                {
-                    output.WriteByte((byte)ValueTag.PooledString);
-                    if (poolCount <= byte.MaxValue)
-                        output.WriteByte((byte)index);
-                    else if (poolCount <= ushort.MaxValue)
-                        output.WriteUInt16((ushort)index);
-                    else
-                        output.WriteInt32(index);
-                }
+                // A text met once stays inline, as the walk wrote it.
+                if (index < 0)
+                    continue;
+                output.WriteBytes(values[from..marks[m]]);
+                output.WriteByte((byte)ValueTag.PooledString);
+                if (poolCount <= byte.MaxValue)
+                    output.WriteByte((byte)index);
+                else if (poolCount <= ushort.MaxValue)
+                    output.WriteUInt16((ushort)index);
                 else
-                {
-                    output.WriteByte((byte)ValueTag.String);
-                    output.WriteString(_slotText[slot], slotBytes[slot]);
-                }
+                    output.WriteInt32(index);
+                from = marks[m] + (mark < 0 ? inline[slot] : 0);
             }
             output.WriteBytes(values[from..]);
             return output;
@@ -223,19 +225,27 @@ public static partial class BinarySerializer
             return index;
         }
 
-        /// <summary>Counts the text and leaves its mark where the string stands in the values.</summary>
+        /// <summary>Counts the text and leaves its mark where the string stands in the values; a first occurrence is written inline.</summary>
         private void Mark(string text)
         {
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, text, out var seen);
-            if (!seen)
+            var at = _values.Length;
+            if (seen)
             {
-                slot = _slotText.Count;
-                _slotText.Add(text);
-                _slotCount.Add(0);
+                CollectionsMarshal.AsSpan(_slotCount)[slot]++;
+                _markAt.Add(at);
+                _markSlot.Add(slot);
+                return;
             }
-            CollectionsMarshal.AsSpan(_slotCount)[slot]++;
-            _markAt.Add(_values.Length);
-            _markSlot.Add(slot);
+
+            slot = _slotText.Count;
+            _markAt.Add(at);
+            _markSlot.Add(~slot);
+            _slotText.Add(text);
+            _slotCount.Add(1);
+            _values.WriteByte((byte)ValueTag.String);
+            _values.WriteString(text);
+            _slotInline.Add(_values.Length - at);
         }
 
         private void WriteText(string? text)
