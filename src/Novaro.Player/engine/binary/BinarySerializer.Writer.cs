@@ -17,7 +17,7 @@ public static partial class BinarySerializer
     private sealed class Writer
     {
         // A writer whose scratch buffer and tables stay this small is kept for the thread's next payload,
-        // so a payload allocates little more than its own bytes.
+        // so a payload allocates little more than its own bytes; a larger scratch goes back to the shared pool.
         private const int KeptScratchBytes = 4 * 1024 * 1024;
         private const int KeptTexts = 256 * 1024;
         private const int KeptMarks = 1024 * 1024;
@@ -37,7 +37,7 @@ public static partial class BinarySerializer
         private readonly List<int> _slotInline = [];
         private readonly List<int> _markAt = [];
         private readonly List<int> _markSlot = [];
-        private readonly ByteBuffer _values = new(4096);
+        private readonly ByteBuffer _values = ByteBuffer.Pooled(4096);
         private int[] _slotPool = [];
         private int[] _slotBytes = [];
 
@@ -65,7 +65,10 @@ public static partial class BinarySerializer
         private void Reset()
         {
             if (_values.Capacity > KeptScratchBytes || _slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
+            {
+                _values.ReturnStorage();
                 return;
+            }
             _values.Clear();
             _types.Clear();
             _typeIndex.Clear();

@@ -8,6 +8,7 @@ internal sealed class ByteBuffer
 {
     private byte[] _bytes;
     private int _length;
+    private readonly bool _pooled;
 
     /// <summary>Makes a buffer whose first <paramref name="reserve"/> bytes are left for a header.</summary>
     public ByteBuffer(int capacity, int reserve = 0)
@@ -18,6 +19,28 @@ internal sealed class ByteBuffer
     }
 
     public int Length => _length;
+
+    /// <summary>
+    /// A scratch buffer whose storage comes from the shared array pool as it grows, given back by
+    /// <see cref="ReturnStorage"/>; never handed out by <see cref="ToArray"/>.
+    /// </summary>
+    public static ByteBuffer Pooled(int capacity) => new(capacity, pooled: true);
+
+    private ByteBuffer(int capacity, bool pooled)
+    {
+        _pooled = pooled;
+        _bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(16, capacity));
+    }
+
+    /// <summary>Gives a pooled buffer's storage back; the buffer is not used afterwards.</summary>
+    public void ReturnStorage()
+    {
+        if (!_pooled)
+            return;
+        System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
+        _bytes = [];
+        _length = 0;
+    }
 
     /// <summary>Bytes the buffer holds before it grows.</summary>
     public int Capacity => _bytes.Length;
@@ -81,7 +104,7 @@ internal sealed class ByteBuffer
     }
 
     /// <summary>The bytes as an array: the buffer itself when it is exactly full, else a copy.</summary>
-    public byte[] ToArray() => _length == _bytes.Length ? _bytes : _bytes.AsSpan(0, _length).ToArray();
+    public byte[] ToArray() => _length == _bytes.Length && !_pooled ? _bytes : _bytes.AsSpan(0, _length).ToArray();
 
     /// <summary>Bytes a string takes: its varint length and its UTF-8 bytes.</summary>
     public static int StringSize(int byteCount) => VarIntSize((uint)byteCount) + byteCount;
@@ -104,6 +127,14 @@ internal sealed class ByteBuffer
         var size = Math.Max(_bytes.Length * 2L, (long)_length + more);
         if (size > Array.MaxLength)
             throw new BinaryFormatException("BinarySerializer: the written data exceeds the largest array");
-        Array.Resize(ref _bytes, (int)size);
+        if (!_pooled)
+        {
+            Array.Resize(ref _bytes, (int)size);
+            return;
+        }
+        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)size);
+        _bytes.AsSpan(0, _length).CopyTo(larger);
+        System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
+        _bytes = larger;
     }
 }
