@@ -64,7 +64,9 @@ public static partial class BinarySerializer
 
         private void Reset()
         {
-            if (_values.Capacity > KeptScratchBytes || _slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
+            if (_values.Capacity > KeptScratchBytes)
+                _values.ReturnStorage();
+            if (_slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
             {
                 _values.ReturnStorage();
                 return;

@@ -32,13 +32,13 @@ internal sealed class ByteBuffer
         _bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(16, capacity));
     }
 
-    /// <summary>Gives a pooled buffer's storage back; the buffer is not used afterwards.</summary>
+    /// <summary>Gives a pooled buffer's storage back and starts again empty with a small one.</summary>
     public void ReturnStorage()
     {
         if (!_pooled)
             return;
         System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
-        _bytes = [];
+        _bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
         _length = 0;
     }
 
