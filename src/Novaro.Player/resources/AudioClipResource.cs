@@ -80,7 +80,7 @@ public class AudioClipResource : CachedResource<AudioClip>
                 return;
             }
             // A clip decoded whole inside a frame is decoded on a pool thread; its loop brings it back.
-            if (!streaming && FrameLoop.Current is { } loop)
+            if (!streaming && !WorkerJob.InCallingFrame && FrameLoop.Current is { } loop)
             {
                 WorkerJob.Run(loop, () => DecodeOffThread(bytes, name), onLoaded);
                 return;

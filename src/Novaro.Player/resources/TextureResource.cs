@@ -15,8 +15,8 @@ namespace Novaro.Player.Resources;
 /// With a frame loop running, JPEG, PNG and WebP pictures are read (from a folder) and decoded on pool
 /// threads and sent up to the GPU over the following frames (<see cref="PictureUploads"/>), so preparing
 /// a state with large pictures drops no frames; the answer then comes frames later. Other formats, and
-/// every format without a loop, are decoded inside the provider's answer on the main thread, which
-/// texture creation needs.
+/// every format without a loop (or with <see cref="WorkerJob.InCallingFrame"/> set), are decoded inside the
+/// provider's answer on the main thread, which texture creation needs.
 /// </remarks>
 public sealed class TextureResource : CachedResource<Texture>
 {
@@ -63,7 +63,7 @@ public sealed class TextureResource : CachedResource<Texture>
         ArgumentNullException.ThrowIfNull(onLoaded);
         provider ??= ResProvider.Provider;
         // Only a load made inside a frame goes off the thread: that frame's loop brings the answer back.
-        var loop = FrameLoop.Current;
+        var loop = WorkerJob.InCallingFrame ? null : FrameLoop.Current;
         if (loop is not null && !string.IsNullOrEmpty(name) && provider is FolderResProvider folder
             && folder.FileOf(name) is { } file && HasPictureSuffix(name))
         {

@@ -7,8 +7,15 @@ namespace Novaro.Player.Resources;
 /// its answer comes back on the main thread in a later frame of <see cref="WebRunnerHost.Loop"/>.
 /// Without a loop (tools) the work runs inside the call.
 /// </summary>
-internal static class WorkerJob
+public static class WorkerJob
 {
+    /// <summary>
+    /// Set for a run that must give the same frames every time (counted frames, scripted input): work runs
+    /// inside the call, and pictures and whole clips are decoded where they are asked for, so how long the
+    /// work takes never decides which frame its answer lands in.
+    /// </summary>
+    public static bool InCallingFrame { get; set; }
+
     /// <summary>
     /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> on the
     /// main thread. <paramref name="work"/> must touch nothing the main thread uses; an exception it throws
@@ -17,7 +24,7 @@ internal static class WorkerJob
     public static void Run<T>(Func<T> work, Action<T> onDone)
     {
         var loop = WebRunnerHost.Loop;
-        if (loop is null)
+        if (loop is null || InCallingFrame)
         {
             onDone(work());
             return;
@@ -34,6 +41,12 @@ internal static class WorkerJob
     /// </summary>
     public static void Run<T>(Novaro.Runtime.Frames.FrameLoop loop, Func<T> work, Action<T> onDone)
     {
+        if (InCallingFrame)
+        {
+            onDone(work());
+            return;
+        }
+
         var task = Task.Run(work);
         loop.Routines.Start(Answer(task, onDone));
     }

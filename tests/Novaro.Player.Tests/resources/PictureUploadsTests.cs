@@ -21,6 +21,7 @@ public sealed class PictureUploadsTests : IDisposable
 
     public void Dispose()
     {
+        WorkerJob.InCallingFrame = false;
         ResProvider.ResetForTests();
         RenderThread.Shared.Run(PictureUploads.ResetForTests);
     }
@@ -96,9 +97,13 @@ public sealed class PictureUploadsTests : IDisposable
         return pixels;
     });
 
-    [Fact]
-    public void APictureLargerThanAStripArrivesInALaterFrameWithEveryRowInPlace()
+    [Theory]
+    [InlineData(false)]
+    // A run that must give the same frames every time gets the picture inside the asking frame.
+    [InlineData(true)]
+    public void APictureLargerThanAStripArrivesInALaterFrameWithEveryRowInPlace(bool inCallingFrame)
     {
+        WorkerJob.InCallingFrame = inCallingFrame;
         // 400 × 500 RGBA is 800 KB: more than one strip goes up.
         const int width = 400, height = 500;
         var folder = Directory.CreateTempSubdirectory("novaro-pictures");
@@ -118,9 +123,9 @@ public sealed class PictureUploadsTests : IDisposable
             answeredInside = answers > 0;
         }, () => answers > 0);
 
-        Assert.False(answeredInside);
+        Assert.Equal(inCallingFrame, answeredInside);
         Assert.Equal(1, answers);
-        Assert.True(frames > 1);
+        Assert.Equal(inCallingFrame, frames == 1);
         Assert.NotNull(texture);
         Assert.Equal(("big.png", width, height), (texture.Name, texture.Width, texture.Height));
         var drawn = Draw(texture);
