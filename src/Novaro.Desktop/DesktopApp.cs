@@ -23,6 +23,14 @@ public sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly StartupTimes _startup;
+    private readonly RedrawCheck _redraw = new();
+    private bool _stageDrawn;
+    private long _presents;
+    private long _lastPresent;
+
+    // The window system's expose events do not reach this loop, so a still picture is shown again now
+    // and then: a window uncovered without a compositor gets its picture back within this time.
+    private static readonly TimeSpan RefreshAfter = TimeSpan.FromSeconds(1);
 
     public DesktopApp(DesktopOptions options, StartupTimes? startup = null)
     {
@@ -73,8 +81,15 @@ public sealed class DesktopApp
             windowOptions = windowOptions with { TargetFps = 0, VSync = false };
         }
 
-        // The content server starts beside the window and the first frames; nothing on screen waits for it.
+        if (_options.ServerConfigPath is { } configPath && !ServerSetup.LoadConfig(configPath, out var configError))
+        {
+            Log.Error(configError!);
+            return 1;
+        }
+
+        // The content and game servers start beside the window and the first frames; nothing on screen waits for them.
         var content = Task.Run(StartContentServer);
+        var game = _options.ServerConfigPath is null && storyFolder is not null ? Task.Run(() => StartGameServer(storyFolder)) : Task.FromResult<GameServer?>(null);
         try
         {
             DesktopWindow window;
@@ -104,15 +119,22 @@ public sealed class DesktopApp
                 // Web requests are observed once a frame on this loop.
                 WebRunnerHost.Loop = loop;
                 loop.FrameUpdate += HttpRunner.Shared.Update;
+                // A frame that would draw the same picture draws nothing: the stage keeps the last one.
                 loop.RenderPhase += () =>
                 {
+                    if (!_redraw.StageChanged())
+                    {
+                        Novaro.Runtime.Rendering.Graphics.ClearQueuedDraws();
+                        return;
+                    }
                     window.BeginStage();
                     Raylib.ClearBackground(StageColor);
                     Novaro.Runtime.Rendering.Camera.RenderAll();
                     window.EndStage();
+                    _stageDrawn = true;
                 };
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(), createAppFlow: null);
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(window), createAppFlow: null);
                 story?.Start(loop);
                 HideLoadingOverlayWithoutAppFlow(loop);
                 _startup.Mark("scene set-up");
@@ -131,8 +153,9 @@ public sealed class DesktopApp
         }
         finally
         {
-            // Stopped on every way out, so its port is free when the process ends.
+            // Stopped on every way out, so their ports are free and the game store is closed when the process ends.
             content.GetAwaiter().GetResult()?.Dispose();
+            game.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
@@ -183,6 +206,15 @@ public sealed class DesktopApp
         }
     }
 
+    private GameServer? StartGameServer(string storyFolder)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var server = ServerSetup.StartLocal(storyFolder, PersistentStorage.Current.DataPath);
+        if (server != null)
+            _startup.Beside("game server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        return server;
+    }
+
     /// <summary>The crash reporter stand-in's file, in the logs folder of the persistent data folder.</summary>
     public static string CrashMetadataPath => Path.Combine(PersistentStorage.Current.DataPath, "logs", "crash-metadata.json");
 
@@ -194,24 +226,44 @@ public sealed class DesktopApp
         bool screenshotOk = true, screenshotTaken = false;
         long frames = 0;
         var pause = new WindowPause();
+        bool wasMinimized = false, wasFocused = false;
         while (_options.Frames is not { } limit || frames < limit)
         {
             if (window.CloseRequested || signals.Requested)
                 break;
-            bool minimized = window.IsMinimized;
-            loop.SetApplicationPaused(pause.Update(minimized, window.IsFocused));
+            bool minimized = window.IsMinimized, focused = window.IsFocused;
+            loop.SetApplicationPaused(pause.Update(minimized, focused));
             if (minimized)
             {
                 window.PumpEvents();
+                wasMinimized = true;
                 continue;
             }
+            // Shown again, brought forward or resized, the window may have lost its picture.
+            bool lost = wasMinimized || focused != wasFocused || window.WasResized;
+            wasMinimized = false;
+            wasFocused = focused;
             fixedClock?.Tick();
+            _stageDrawn = false;
             loop.RunFrame();
             frames++;
 
             bool last = frames == _options.Frames;
             string? shot = last ? _options.ScreenshotPath : null;
-            screenshotOk &= window.Present(shot);
+            var (w, h, area) = window.OverStageArea();
+            // The interface is checked every frame, so its digest is always the last frame's.
+            bool interfaceChanged = _redraw.InterfaceChanged(loop, w, h, area);
+            bool stale = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent) >= RefreshAfter;
+            if (_stageDrawn || interfaceChanged || lost || stale || shot is not null || _presents == 0)
+            {
+                screenshotOk &= window.Present(shot);
+                _presents++;
+                _lastPresent = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                window.Idle();
+            }
             screenshotTaken |= shot is not null;
             if (frames == 1)
             {
@@ -223,6 +275,7 @@ public sealed class DesktopApp
         // Closed before the frame count: the last frame is still on the stage.
         if (_options.ScreenshotPath is { } path && !screenshotTaken)
             screenshotOk &= window.Present(path);
+        Log.Info($"Presented {_presents} of {frames} frames; the others changed nothing on screen.");
         Log.Info($"Closing after {frames} frame{(frames == 1 ? "" : "s")}.");
         if (signals.Requested)
             return signals.ExitCode;

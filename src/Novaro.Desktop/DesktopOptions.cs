@@ -7,12 +7,15 @@ public sealed record DesktopOptions
 {
     public const string Usage = """
         Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER] [--input FILE]
+                             [--server-config FILE]
           --frames N         run N frames of 1/30 s of story time each, then exit
           --screenshot FILE  write the last frame shown as PNG to FILE, a name ending in .png (at exit, or after the N frames)
           --content FOLDER   the folder the local content server serves (default: samples, when present)
           --story FOLDER     the built story whose first chapter plays (default: samples/story/data, when present)
           --input FILE       clicks, keys, text and wheel by frame number, merged into the window's input;
                              frames then step 1/30 s each without waiting for the display
+          --server-config FILE  the game server's addresses, client secret and service keys, as a JSON
+                             object only its owner may read (default: the local game server, started here)
         """;
 
     /// <summary>The story time of one frame, in seconds, when frames are counted instead of timed.</summary>
@@ -34,6 +37,9 @@ public sealed record DesktopOptions
 
     /// <summary>The built story folder whose first chapter plays; null plays the sample story when it exists.</summary>
     public string? StoryFolder { get; init; }
+
+    /// <summary>The server settings file; null starts the local game server and uses it.</summary>
+    public string? ServerConfigPath { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -80,6 +86,12 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(input))
                         return (null, "--input needs a file name.");
                     options = options with { InputPath = input };
+                    break;
+                case "--server-config":
+                    string? config = Next();
+                    if (string.IsNullOrWhiteSpace(config))
+                        return (null, "--server-config needs a file name.");
+                    options = options with { ServerConfigPath = config };
                     break;
                 case "-h" or "--help":
                     options = options with { ShowHelp = true };

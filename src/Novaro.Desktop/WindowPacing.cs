@@ -8,7 +8,7 @@ namespace Novaro.Desktop;
 /// Frame pacing on the desktop window. The frame rate takes effect at once; vertical sync can only be
 /// chosen when the window opens (the window asks for it), so a later request to turn it off is only logged.
 /// </summary>
-public sealed class WindowPacing : IFramePacing
+public sealed class WindowPacing(Novaro.Runtime.Window.DesktopWindow? window = null) : IFramePacing
 {
     public void SetVSyncCount(int count)
     {
@@ -16,5 +16,12 @@ public sealed class WindowPacing : IFramePacing
             Log.Info("Vertical sync stays as the window opened with it.");
     }
 
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        // The window holds still frames to the same rate as drawn ones.
+        if (window != null)
+            window.TargetFps = framesPerSecond;
+        else
+            Raylib.SetTargetFPS(framesPerSecond);
+    }
 }

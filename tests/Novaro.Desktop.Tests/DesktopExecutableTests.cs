@@ -12,15 +12,26 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Starts the player; <paramref name="display"/> null leaves $DISPLAY as the test run has it, "" removes it.</summary>
-    private Process StartPlayer(string[] args, string? display = null)
+    /// <summary>
+    /// Starts the player; <paramref name="display"/> null leaves $DISPLAY as the test run has it, "" removes it.
+    /// With <paramref name="defaultInterrupt"/> the player starts with Ctrl+C's default action even when the
+    /// test run was started in the background, which ignores it for every process below (the runtime then
+    /// keeps ignoring it).
+    /// </summary>
+    private Process StartPlayer(string[] args, string? display = null, bool defaultInterrupt = false)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(defaultInterrupt ? "perl" : "dotnet")
         {
             WorkingDirectory = _folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (defaultInterrupt)
+        {
+            foreach (var a in (string[])["-e", "$SIG{INT} = 'DEFAULT'; exec { $ARGV[0] } @ARGV or die $!", "dotnet"])
+                start.ArgumentList.Add(a);
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -98,7 +109,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     [MemberData(nameof(SignalRows))]
     public void ASignalClosesThePlayerAndItsContentServer(int signal, int exitCode)
     {
-        using var process = StartPlayer([]);
+        using var process = StartPlayer([], defaultInterrupt: true);
         var output = new System.Text.StringBuilder();
         using var firstFrame = new ManualResetEventSlim();
         void OnLine(object _, DataReceivedEventArgs e)
@@ -160,6 +171,43 @@ public sealed partial class DesktopExecutableTests : IDisposable
         }
 
         Assert.Equal(File.ReadAllBytes(Shot("first.png")), File.ReadAllBytes(Shot("second.png")));
+    }
+
+    [Fact]
+    public void WithoutAServerConfigTheLocalGameServerStartsAndItsSecretStaysOutOfTheLog()
+    {
+        var (code, output) = RunPlayer(["--frames", "3", "--story", SampleStory()]);
+        Assert.True(code == 0, output);
+        Assert.Matches(@"Local game server at http://127\.0\.0\.1:\d+/", output);
+        Assert.True(Directory.Exists(Path.Combine(_folder, "data", ServerSetup.DataFolderName)), output);
+        Assert.DoesNotContain("secret", output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void AServerConfigOthersCanReadIsRefusedNamingItsMode()
+    {
+        var config = Path.Combine(_folder, "server.json");
+        File.WriteAllText(config, """{ "apiUrl": "https://example.org/api", "clientSecret": "s3cr3t-value" }""");
+        if (OperatingSystem.IsWindows())
+            return;
+        File.SetUnixFileMode(config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        var (code, output) = RunPlayer(["--frames", "1", "--server-config", config]);
+        Assert.True(code == 1, output);
+        Assert.Contains($"\"{config}\" has mode 0644", output);
+        Assert.DoesNotContain("s3cr3t-value", output);
+        Assert.DoesNotContain("Window open", output);
+    }
+
+    private static string SampleStory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "story", "data");
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("samples/story/data");
     }
 
     [Fact]

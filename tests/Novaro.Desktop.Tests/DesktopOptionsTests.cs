@@ -17,6 +17,7 @@ public sealed class DesktopOptionsTests
         { ["--content"], null, null, "--content needs a folder." },
         { ["--story"], null, null, "--story needs a folder." },
         { ["--input"], null, null, "--input needs a file name." },
+        { ["--server-config"], null, null, "--server-config needs a file name." },
     };
 
     [Theory]
@@ -31,4 +32,8 @@ public sealed class DesktopOptionsTests
             Assert.Equal(screenshot, options.ScreenshotPath);
         }
     }
+
+    [Fact]
+    public void TheServerConfigNamesItsFile() =>
+        Assert.Equal("server.json", DesktopOptions.Parse(["--server-config", "server.json"]).Options!.ServerConfigPath);
 }

@@ -17,12 +17,12 @@ public sealed partial class SampleChapterTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder)
+    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder, int frames = 5)
     {
         var shot = Path.Combine(_folder, "shot.png");
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
-        foreach (var a in new[] { "--frames", "5", "--screenshot", shot, "--story", storyFolder })
+        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--story", storyFolder })
             start.ArgumentList.Add(a);
         start.Environment["NOVARO_DATA_DIR"] = Path.Combine(_folder, "data");
         start.Environment["NOVARO_CACHE_DIR"] = Path.Combine(_folder, "cache");
@@ -122,6 +122,34 @@ public sealed partial class SampleChapterTests : IDisposable
         Assert.True(window.W > window.H, output);
         Assert.Equal([51, 153, 102], Centre(shot!));
     }
+
+    [Fact]
+    public void AStillSceneIsPresentedOnlyWhileItChangesAndItsLastFrameStillShowsIt()
+    {
+        var story = Path.Combine(_folder, "story");
+        WriteStory(story, (_, write) =>
+        {
+            write("c1_scene.bin", new Scene2DData
+            {
+                width = 720,
+                height = 1280,
+                layers = [new LayerDescription { name = "bg" }],
+                descriptions = [new ImageNode.Description { id = "plate", layer = "bg", w = 720, h = 1280, r = 0.2f, g = 0.6f, b = 0.4f }],
+            });
+            write("c1.bin", new Chapter { id = "c1", states = [new Chapter.CommandState { id = "s", commands = [new AddObject { objectID = "o", descriptionID = "plate" }] }] });
+        });
+
+        var (code, output, shot, _) = Play(story, frames: 60);
+        Assert.True(code == 0, output);
+        Assert.Equal([51, 153, 102], Centre(shot!));
+        var presented = PresentedLine().Match(output);
+        Assert.True(presented.Success, output);
+        // The first frames show the plate arriving; after that nothing changes but the once-a-second refresh.
+        Assert.InRange(int.Parse(presented.Groups[1].Value), 1, 20);
+    }
+
+    [GeneratedRegex(@"Presented (\d+) of 60 frames")]
+    private static partial Regex PresentedLine();
 
     private static void WriteStory(string story, Action<string, Action<string, object>>? replace = null)
     {

@@ -21,16 +21,51 @@ public static class StoryBuilder
     public static IReadOnlyList<string> BuildFolder(string sourceDir, string outputDir, BinarySerializer.Compression compression)
     {
         var written = new List<string>();
+        var stories = new List<(string Source, DramaData Drama)>();
         foreach (var source in Directory.EnumerateFiles(sourceDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var relative = Path.GetRelativePath(sourceDir, source);
             var target = Path.Combine(outputDir, Path.ChangeExtension(relative, ".bin"));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, BuildFile(source, compression));
+            var record = ParseFile(source);
+            File.WriteAllBytes(target, BinarySerializer.Serialize(record, new BinarySerializer.Options { Compression = compression })
+                ?? throw new StorySourceException($"{source}: the record tree could not be written"));
             written.Add(target);
+            if (record is DramaData drama)
+                stories.Add((source, drama));
         }
 
+        foreach (var (source, drama) in stories)
+            CheckListedFiles(source, drama, outputDir);
         return written;
+    }
+
+    /// <summary>
+    /// Every file a story description lists for its chapters (script, module data, assets) and
+    /// episodes (thumbnail) must be in the built folder: a package is made from these lists, and a
+    /// missing file would only show when a reader's download fails.
+    /// </summary>
+    public static void CheckListedFiles(string sourcePath, DramaData drama, string outputDir)
+    {
+        foreach (var episode in drama.episodes ?? [])
+        {
+            var listed = new List<string?> { episode.thumbnail };
+            foreach (var chapter in episode.chapters ?? [])
+            {
+                listed.Add(chapter.path);
+                listed.AddRange(chapter.modules?.Values ?? (IEnumerable<string>)[]);
+                listed.AddRange(chapter.assets ?? []);
+                foreach (var path in listed)
+                {
+                    if (string.IsNullOrEmpty(path))
+                        continue;
+                    if (path.Split('/').Any(s => s is "" or "." or "..") || Path.IsPathRooted(path) || !File.Exists(Path.Combine(outputDir, path)))
+                        throw new StorySourceException($"{sourcePath}: chapter {chapter.id} lists \"{path}\", which is not a file of {outputDir}");
+                }
+
+                listed.Clear();
+            }
+        }
     }
 
     /// <summary>Builds one source file into file bytes; throws <see cref="StorySourceException"/> naming the file, record and member at fault.</summary>
@@ -49,6 +84,7 @@ public static class StoryBuilder
         Novaro.Player.Nodes.NodeRecords.Register();
         Novaro.Player.Nodes.Particles.ParticleRecords.Register();
         Novaro.Player.Nodes.Spine.SpineRecords.Register();
+        Novaro.Player.Nodes.Dragonbones.DragonbonesRecords.Register();
         Novaro.Player.Nodes.Video.VideoRecords.Register();
         using var document = JsonDocument.Parse(File.ReadAllText(sourcePath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return ReadRecord(document.RootElement, null, new Place(sourcePath, "root"))
@@ -144,6 +180,16 @@ public static class StoryBuilder
             return ReadList(json, underlying.GetElementType()!, place, n => Array.CreateInstance(underlying.GetElementType()!, n));
         if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() == typeof(List<>))
             return ReadList(json, underlying.GetGenericArguments()[0], place, _ => (IList)Activator.CreateInstance(underlying)!);
+        if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() is var set && (set == typeof(SortedSet<>) || set == typeof(HashSet<>)))
+        {
+            // Sets of texts compare by their characters, as the player reads them from story files.
+            var element = underlying.GetGenericArguments()[0];
+            var items = ReadList(json, element, place, _ => (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!);
+            return element == typeof(string)
+                ? Activator.CreateInstance(underlying, items, StringComparer.Ordinal)
+                : Activator.CreateInstance(underlying, items);
+        }
+
         if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var args = underlying.GetGenericArguments();

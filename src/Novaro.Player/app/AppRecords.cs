@@ -1,3 +1,4 @@
+using Novaro.Player.App.Analytics;
 using Novaro.Player.Engine.Binary;
 
 namespace Novaro.Player.App;
@@ -11,6 +12,9 @@ public static class AppRecords
     public const string LocalSaveDataName = "Data.LocalSaveData";
     public const string SaveDataName = "Novaro.Player.Stagehall.SaveData";
     public const string LocalUserSettingsName = "Novaro.Player.Stagehall.LocalUserSettings";
+    public const string MetricsAnalyticsDataName = "Data.MetricsAnalyticsData";
+    public const string AssetDownloadAnalyticsDataName = "Data.AssetDownloadAnalyticsData";
+    public const string ReviewAnalyticsDataName = "Data.ReviewAnalyticsData";
 
     private static readonly Lazy<bool> Registered = new(RegisterAll);
 
@@ -22,6 +26,9 @@ public static class AppRecords
         RecordTypeRegistry.Register<LocalSaveData>(LocalSaveDataName);
         RecordTypeRegistry.Register<SaveData>(SaveDataName);
         RecordTypeRegistry.Register<LocalUserSettings>(LocalUserSettingsName);
+        RecordTypeRegistry.Register<MetricsAnalyticsData>(MetricsAnalyticsDataName);
+        RecordTypeRegistry.Register<AssetDownloadAnalyticsData>(AssetDownloadAnalyticsDataName);
+        RecordTypeRegistry.Register<ReviewAnalyticsData>(ReviewAnalyticsDataName);
         return true;
     }
 }

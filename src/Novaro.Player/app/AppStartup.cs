@@ -50,8 +50,10 @@ public static class AppStartup
         Nodes.NodeRecords.Register();
         Nodes.Particles.ParticleRecords.Register();
         Nodes.Spine.SpineRecords.Register();
+        Nodes.Dragonbones.DragonbonesRecords.Register();
         Nodes.Video.VideoRecords.Register();
         AppRecords.Register();
+        Server.ServerRecords.Register();
     }
 
     private static IEnumerator AfterFirstScene(AppSceneList scenes, SceneLoad first)

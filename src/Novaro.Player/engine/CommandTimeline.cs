@@ -95,14 +95,21 @@ public sealed class CommandTimeline
 
     public bool Loop => _loop;
 
-    /// <summary>Adds an event at <paramref name="start"/> seconds to the last track; one earlier than that track's start is dropped.</summary>
+    /// <summary>
+    /// Adds an event at <paramref name="start"/> seconds to the last track. One timed before that track's
+    /// start (an earlier segment reached past it) fires at the start; one at a negative time is dropped.
+    /// </summary>
     public void AddEvent(string? id, float start, Action<float> onEvent)
     {
         ArgumentNullException.ThrowIfNull(onEvent);
         var track = _tracks[^1];
         var t = ToMilliseconds(start);
-        if (t < track.Start)
+        if (t < 0)
             return;
+        // Dropping it instead would lose a line, or the very command a wait or a jump leads to, and leave
+        // play resting at the end of the segment before for good.
+        if (t < track.Start)
+            t = track.Start;
         track.Insert(new TimelineEvent(id, t, onEvent), t);
     }
 
@@ -140,7 +147,7 @@ public sealed class CommandTimeline
         }
         var s = ToMilliseconds(start);
         var e = Saturate((long)s + d);
-        // Unlike events, a lerp that starts before the track's start is kept.
+        // A lerp that starts before the track's start keeps its time: it is under way when the track begins.
         _tracks[^1].Insert(new TimelineLerp(id, s, e, 0.001f / duration, order, onLerp), e);
     }
 
@@ -158,23 +165,12 @@ public sealed class CommandTimeline
 
     /// <summary>
     /// Adds an empty event to the last track that play goes on from after a wait (a closed dialog, a
-    /// branch without a target): at <paramref name="start"/> seconds, but never before the track's
-    /// start, where it would be dropped and leave the jump to it nowhere to go. An earlier command
-    /// reaching past the wait moves that start on.
+    /// branch without a target): at <paramref name="start"/> seconds, or at the track's start when that
+    /// lies later. Unlike a plain event it is kept even for a negative time, since the jump to it must
+    /// have somewhere to go.
     /// </summary>
-    internal void AddResumePoint(string id, float start)
-    {
-        var trackStart = _tracks[^1].Start;
-        var time = start;
-        if (ToMilliseconds(time) < trackStart)
-        {
-            // Seconds to milliseconds lands early, so step up to the first float that reaches the start.
-            time = ToSeconds(trackStart);
-            for (var i = 0; i < 64 && ToMilliseconds(time) < trackStart; i++)
-                time = MathF.BitIncrement(time);
-        }
-        AddEvent(id, time, static _ => { });
-    }
+    internal void AddResumePoint(string id, float start) =>
+        AddEvent(id, ToMilliseconds(start) < 0 ? 0f : start, static _ => { });
 
     /// <summary>Appends a track that starts at the last track's end.</summary>
     public void AddTrack() => _tracks.Add(new TimelineTrack(_tracks[^1].End));

@@ -81,6 +81,6 @@ public static class NodeShaders
         if (Interlocked.Exchange(ref _registered, 1) != 0)
             return;
         Shader.Register(ImageScroll, BuiltinShaders.StandardVertex, ImageScrollFragment, BlendState.AlphaBlend);
-        Shader.Register(Breath, BuiltinShaders.StandardVertex, BreathFragment(), BlendState.AlphaBlend);
+        Shader.Register(Breath, BuiltinShaders.TintedVertex, BreathFragment(), BlendState.AlphaBlend);
     }
 }

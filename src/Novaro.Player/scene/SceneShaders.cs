@@ -32,21 +32,23 @@ public static class SceneShaders
     internal const string ImageFragment = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        // The material's "_Color" and "_Saturation", carried by the vertices so pictures tinted apart
+        // still draw together.
+        flat in vec4 fragTint;
+        flat in float fragSaturation;
         uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        uniform float _Saturation;
         out vec4 finalColor;
         void main()
         {
-            // The picture's own colour reaches "_Color" through tinting (times the layer's and the
+            // The picture's own colour reaches the tint through tinting (times the layer's and the
             // object's), so of the renderer's colour only the alpha is taken here.
             vec4 c = texture(_MainTex, fragTexCoord);
             c.a *= fragColor.a;
         #ifdef SATURATION
             float grey = (c.r * 0.299 + c.g * 0.587) + c.b * 0.114;
-            c.rgb = vec3(grey) + (c.rgb - vec3(grey)) * _Saturation;
+            c.rgb = vec3(grey) + (c.rgb - vec3(grey)) * fragSaturation;
         #endif
-            c *= _Color;
+            c *= fragTint;
         #if defined(BLEND_DARKEN) || defined(BLEND_COLOR_DODGE) || defined(BLEND_OVERLAY2) || defined(BLEND_SOFT_LIGHT2) || defined(BLEND_HARD_LIGHT2) || defined(BLEND_VIVID_LIGHT)
             // Minimum and multiplying factors: towards white where the picture is transparent, and an
             // alpha of 1 so the target keeps its own.
@@ -130,7 +132,7 @@ public static class SceneShaders
 
     private static bool RegisterAll()
     {
-        Shader.Register(Image, BuiltinShaders.StandardVertex, ImageFragment, BlendState.AlphaBlend);
+        Shader.Register(Image, BuiltinShaders.TintedVertex, ImageFragment, BlendState.AlphaBlend);
         Shader.Register(Fade, BuiltinShaders.StandardVertex, FadeFragment, BlendState.Premultiplied);
         Shader.Register(Blur, BuiltinShaders.StandardVertex, BlurFragment, BlendState.Premultiplied);
         Shader.Register(Wipe, BuiltinShaders.StandardVertex, WipeFragment, BlendState.Premultiplied);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Novaro.Player.Nodes;
+using Novaro.Player.Nodes.Dragonbones;
 using Novaro.Player.Nodes.Legacy;
 using Novaro.Player.Nodes.Particles;
 using Novaro.Player.Nodes.Spine;
@@ -20,11 +21,18 @@ public sealed class SceneStage
     /// <summary>The render layer objects move to while they are snapshotted; no other camera draws it.</summary>
     public const int ImposterLayer = 31;
 
+    /// <summary>The render layer an armature moves to while its pixel under a tap is rendered; only the hit-test camera draws it.</summary>
+    public const int HitTestLayer = 30;
+
+    /// <summary>Layers the stage's own cameras never draw.</summary>
+    private const int PrivateLayers = (1 << ImposterLayer) | (1 << HitTestLayer);
+
     /// <summary>Half the main camera's view height in world units; the layers fit the scene into it.</summary>
     public const float ViewSize = 5f;
 
-    private SceneStage(EngineObject obj, Scene2D scene, Camera main, Camera imposter, Camera render, SceneTransitions transitions)
+    private SceneStage(EngineObject obj, Scene2D scene, Camera main, Camera imposter, Camera render, Camera hitTest, SceneTransitions transitions)
     {
+        HitTestCamera = hitTest;
         Transitions = transitions;
         Object = obj;
         Scene = scene;
@@ -44,6 +52,9 @@ public sealed class SceneStage
 
     public Camera RenderCamera { get; }
 
+    /// <summary>The camera that renders one armature into a single pixel to test a tap (disabled; drawn only when asked).</summary>
+    public Camera HitTestCamera { get; }
+
     /// <summary>The whole-scene transitions, drawing their overlays over the main camera's picture.</summary>
     public SceneTransitions Transitions { get; }
 
@@ -60,7 +71,7 @@ public sealed class SceneStage
         {
             OrthographicSize = ViewSize,
             IsMain = true,
-            CullingMask = ~(1 << ImposterLayer),
+            CullingMask = ~PrivateLayers,
             BackgroundColor = background ?? Color.Black,
             TargetTexture = target,
         });
@@ -78,8 +89,17 @@ public sealed class SceneStage
         var render = renderObject.AddComponent(new Camera
         {
             OrthographicSize = ViewSize,
-            CullingMask = ~(1 << ImposterLayer),
+            CullingMask = ~PrivateLayers,
             BackgroundColor = background ?? Color.Black,
+            Enabled = false,
+        });
+
+        var hitTestObject = new EngineObject("Hit Test Camera", cameras) { Layer = HitTestLayer, LocalPosition = new Vector3(0, 0, -10) };
+        var hitTest = hitTestObject.AddComponent(new Camera
+        {
+            OrthographicSize = ViewSize,
+            CullingMask = 1 << HitTestLayer,
+            BackgroundColor = Color.Clear,
             Enabled = false,
         });
 
@@ -98,6 +118,11 @@ public sealed class SceneStage
         nodeTypes.AddComponent(new SpineSkinNode());
         nodeTypes.AddComponent(new AnimationNode());
         nodeTypes.AddComponent(new VideoNode());
+        nodeTypes.AddComponent(new DragonbonesNode { SceneHitTestCamera = hitTest });
+        nodeTypes.AddComponent(new DragonbonesSkinNode());
+        nodeTypes.AddComponent(new DragonbonesVariantsNode());
+        nodeTypes.AddComponent(new DragonbonesAnchorNode());
+        nodeTypes.AddComponent(new DragonbonesTagsNode());
         var media = new SceneMedia();
         Scene2D.MediaRequests = media;
         Scene2D.MediaSpawner = media;
@@ -119,6 +144,6 @@ public sealed class SceneStage
         var transitions = new EngineObject("SceneTransitions", top).AddComponent(new SceneTransitions(scene));
         if (transitions.OverlayCamera is { } overlay)
             overlay.TargetTexture = target;
-        return new SceneStage(top, scene, main, imposter, render, transitions);
+        return new SceneStage(top, scene, main, imposter, render, hitTest, transitions);
     }
 }

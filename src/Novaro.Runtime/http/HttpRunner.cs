@@ -189,6 +189,14 @@ public sealed class HttpRunner : IDisposable
             (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return HttpResponse.Failure("not an http or https address: " + request.Url);
 
+        // A raw line break in a value would end the header and start another one of the sender's choosing.
+        // The value itself may be a secret, so only the name is told.
+        foreach (var (name, value) in request.Headers)
+        {
+            if (value != null && value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+                return HttpResponse.Failure($"the value of the request header \"{name}\" holds a line break (CR or LF)");
+        }
+
         using var message = new HttpRequestMessage(request.Method, uri);
         if (request.Body != null)
         {

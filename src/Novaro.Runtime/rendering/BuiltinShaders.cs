@@ -24,6 +24,32 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// <see cref="StandardVertex"/> that also hands on the tint ("vertexTint", the material's "_Color") and
+    /// saturation ("vertexSaturation", "_Saturation") as flat "fragTint" and "fragSaturation": quads whose
+    /// materials differ only in those two values then draw in one call.
+    /// </summary>
+    public const string TintedVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexTint;
+        in float vertexSaturation;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec4 fragTint;
+        flat out float fragSaturation;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragTint = vertexTint;
+            fragSaturation = vertexSaturation;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string UnlitFragment = """
         in vec2 fragTexCoord;
         in vec4 fragColor;

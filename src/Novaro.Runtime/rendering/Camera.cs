@@ -17,6 +17,7 @@ public sealed class Camera : Component
     private static readonly List<Camera> Live = [];
     private static readonly RenderBatcher Batcher = new();
     private static readonly List<Item> Items = [];
+    private static long _unclearedDraws;
 
     /// <summary>Half the view's height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -88,10 +89,60 @@ public sealed class Camera : Component
     {
         GraphicsContext.EnsureThread();
         GraphicsContext.RunPosted();
-        var cameras = Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var camera in cameras)
-            camera.Render();
+        var cameras = InDrawOrder();
+        Graphics.EnterFramePass();
+        try
+        {
+            foreach (var camera in cameras)
+                camera.Render();
+        }
+        finally
+        {
+            Graphics.LeaveFramePass();
+        }
+
         Graphics.ClearQueuedDraws();
+    }
+
+    /// <summary>
+    /// Folds what <see cref="RenderAll"/> would draw now into <paramref name="print"/> without drawing
+    /// (the queued draws stay queued).
+    /// </summary>
+    internal static void FingerprintAll(DrawFingerprint print)
+    {
+        GraphicsContext.EnsureThread();
+        GraphicsContext.RunPosted();
+        var cameras = InDrawOrder();
+        Batcher.Fingerprint = print;
+        try
+        {
+            foreach (var camera in cameras)
+            {
+                print.Add(camera.TargetTexture);
+                print.Add(camera.ClearsTarget);
+                print.Add(camera.BackgroundColor.ToVector4());
+                print.Add(camera.PixelWidth);
+                print.Add(camera.PixelHeight);
+                var vp = camera.ViewMatrix * camera.ProjectionMatrix;
+                print.Add(vp);
+                // A camera that keeps its texture's pixels adds to them every time it draws.
+                if (camera.TargetTexture != null && !camera.ClearsTarget)
+                    print.Add(++_unclearedDraws);
+                try
+                {
+                    camera.Collect();
+                    SubmitItems();
+                }
+                finally
+                {
+                    Items.Clear();
+                }
+            }
+        }
+        finally
+        {
+            Batcher.Fingerprint = null;
+        }
     }
 
     /// <summary>
@@ -116,18 +167,7 @@ public sealed class Camera : Component
         try
         {
             Collect();
-            foreach (var item in Items)
-            {
-                if (item.Renderer != null)
-                {
-                    item.Renderer.Render(Batcher);
-                    continue;
-                }
-
-                var d = Graphics.Queued[item.QueuedIndex];
-                Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
-            }
-
+            SubmitItems();
             Batcher.Flush();
         }
         finally
@@ -145,6 +185,25 @@ public sealed class Camera : Component
 
     /// <summary>Forgets every camera (tests).</summary>
     internal static void ResetAll() => Live.Clear();
+
+    private static List<Camera> InDrawOrder() =>
+        Live.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+
+    /// <summary>Hands the collected items to the batcher in their order.</summary>
+    private static void SubmitItems()
+    {
+        foreach (var item in Items)
+        {
+            if (item.Renderer != null)
+            {
+                item.Renderer.Render(Batcher);
+                continue;
+            }
+
+            var d = Graphics.Queued[item.QueuedIndex];
+            Batcher.DrawMesh(d.Mesh, d.Matrix, d.Material, d.SubMesh, d.Block);
+        }
+    }
 
     private void Collect()
     {

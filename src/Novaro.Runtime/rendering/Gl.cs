@@ -28,6 +28,8 @@ internal static unsafe class Gl
     public const int InfoLogLength = 0x8B84;
     public const int FramebufferBinding = 0x8CA6;
     public const int Framebuffer = 0x8D40;
+    public const int ArrayBuffer = 0x8892;
+    public const int StreamDraw = 0x88E0;
 
     private static bool _loaded;
     private static delegate* unmanaged<int, int, int, nint, void> _drawElements;
@@ -60,6 +62,10 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int, float*, void> _uniform3fv;
     private static delegate* unmanaged<int, int, float*, void> _uniform4fv;
     private static delegate* unmanaged<int, int, byte, float*, void> _uniformMatrix4fv;
+    private static delegate* unmanaged<int, uint, void> _bindBuffer;
+    private static delegate* unmanaged<int, nint, void*, int, void> _bufferData;
+    private static delegate* unmanaged<uint, float, float, float, float, void> _vertexAttrib4f;
+    private static delegate* unmanaged<uint, byte*, int> _getAttribLocation;
 
     /// <summary>Resolves the entry points once the context exists; throws when raylib does not expose them.</summary>
     public static void Load()
@@ -107,6 +113,10 @@ internal static unsafe class Gl
         _uniform3fv = (delegate* unmanaged<int, int, float*, void>)P("glUniform3fv");
         _uniform4fv = (delegate* unmanaged<int, int, float*, void>)P("glUniform4fv");
         _uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)P("glUniformMatrix4fv");
+        _bindBuffer = (delegate* unmanaged<int, uint, void>)P("glBindBuffer");
+        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)P("glBufferData");
+        _vertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)P("glVertexAttrib4f");
+        _getAttribLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetAttribLocation");
         _loaded = true;
     }
 
@@ -218,6 +228,28 @@ internal static unsafe class Gl
     }
 
     public static void DeleteProgram(uint id) => _deleteProgram(id);
+
+    /// <summary>
+    /// Gives the vertex buffer fresh storage holding <paramref name="bytes"/>: a driver still reading the old
+    /// contents for an earlier draw keeps them, so nothing waits for it.
+    /// </summary>
+    public static void StreamArrayBuffer(uint buffer, ReadOnlySpan<byte> bytes)
+    {
+        _bindBuffer(ArrayBuffer, buffer);
+        fixed (byte* p = bytes)
+            _bufferData(ArrayBuffer, bytes.Length, p, StreamDraw);
+        _bindBuffer(ArrayBuffer, 0);
+    }
+
+    /// <summary>The value a vertex attribute slot takes while no buffer feeds it.</summary>
+    public static void VertexAttribute(uint slot, System.Numerics.Vector4 v) => _vertexAttrib4f(slot, v.X, v.Y, v.Z, v.W);
+
+    public static int GetAttribLocation(uint program, string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes)
+            return _getAttribLocation(program, b);
+    }
 
     public static int GetUniformLocation(uint program, string name)
     {

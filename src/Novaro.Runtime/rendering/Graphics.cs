@@ -33,6 +33,10 @@ public static class Graphics
         Rlgl.DrawRenderBatchActive();
         if (target != null && !target.IsDestroyed)
         {
+            // Inside the frame pass a target's picture follows from what the pass draws, which the pass's
+            // fingerprint already holds; anything else drawing into it changes what samples it.
+            if (_framePass == 0)
+                target.MarkChanged();
             Rlgl.EnableFramebuffer(target.Framebuffer);
             Rlgl.Viewport(0, 0, target.Width, target.Height);
             Target = target;
@@ -129,6 +133,13 @@ public static class Graphics
 
     internal static List<QueuedDraw> Queued { get; } = [];
 
+    private static int _framePass;
+
+    /// <summary>Brackets the cameras' pass of a frame (see <see cref="SetRenderTarget"/>).</summary>
+    internal static void EnterFramePass() => _framePass++;
+
+    internal static void LeaveFramePass() => _framePass--;
+
     private static long _queueSequence;
 
     /// <summary>
@@ -178,6 +189,12 @@ public static class Graphics
             Gl.UniformMatrix(program.MvpLocation, model * ViewProjection);
         if (program.ModelLocation >= 0)
             Gl.UniformMatrix(program.ModelLocation, model);
+        if (program.ReadsTint)
+        {
+            // Meshes bring no tint buffer: the slots take the material's values for the whole draw.
+            Gl.VertexAttribute(ShaderProgram.TintSlot, Lookup(Material.ColorId, material.Sheet, block)?.Vector ?? Vector4.One);
+            Gl.VertexAttribute(ShaderProgram.SaturationSlot, new Vector4(Lookup(Material.SaturationId, material.Sheet, block)?.AsFloat ?? 0f, 0, 0, 1));
+        }
         foreach (var u in program.Uniforms)
             SetUniform(u, Lookup(u.Property.Id, material.Sheet, block));
         for (var unit = 0; unit < program.Samplers.Length; unit++)

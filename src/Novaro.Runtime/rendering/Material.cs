@@ -16,7 +16,9 @@ public sealed class Material
     public static readonly int SrcBlendId = Shader.PropertyToID("_SrcBlend");
     public static readonly int DstBlendId = Shader.PropertyToID("_DstBlend");
     public static readonly int BlendOpId = Shader.PropertyToID("_BlendOp");
+    public static readonly int SaturationId = Shader.PropertyToID("_Saturation");
 
+    private static long _serials;
     private readonly List<string> _keywords = [];
     private Shader _shader;
     private string? _variantKey;
@@ -39,6 +41,9 @@ public sealed class Material
 
     public string Name { get; set; } = "";
 
+    /// <summary>Unique for the process's life.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _serials);
+
     /// <summary>The shader; setting another keeps the keywords and properties.</summary>
     public Shader Shader
     {
@@ -48,6 +53,7 @@ public sealed class Material
             ArgumentNullException.ThrowIfNull(value);
             _shader = value;
             _variantKey = null;
+            _changes++;
         }
     }
 
@@ -77,12 +83,16 @@ public sealed class Material
             return;
         _keywords.Add(keyword);
         _variantKey = null;
+        _changes++;
     }
 
     public void DisableKeyword(string keyword)
     {
         if (_keywords.Remove(keyword))
+        {
             _variantKey = null;
+            _changes++;
+        }
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword, StringComparer.Ordinal);
@@ -172,6 +182,24 @@ public sealed class Material
     }
 
     internal string VariantKey => _variantKey ??= _shader.VariantKey(_keywords);
+
+    /// <summary>Changes with every property, keyword or shader change.</summary>
+    internal long Version => Sheet.Version + _changes;
+
+    private long _changes;
+
+    /// <summary>
+    /// True when <paramref name="other"/> draws exactly as this material: the same shader, keywords and values
+    /// (with <paramref name="tintPerVertex"/>, the tint and saturation may differ: the vertices carry them).
+    /// </summary>
+    internal bool DrawsLike(Material other, bool tintPerVertex)
+    {
+        if (ReferenceEquals(this, other))
+            return true;
+        if (!ReferenceEquals(_shader, other._shader) || !string.Equals(VariantKey, other.VariantKey, StringComparison.Ordinal))
+            return false;
+        return tintPerVertex ? Sheet.SameValues(other.Sheet, ColorId, SaturationId) : Sheet.SameValues(other.Sheet, -1, -1);
+    }
 
     public override string ToString() => $"Material '{Name}' ({_shader.Name})";
 }

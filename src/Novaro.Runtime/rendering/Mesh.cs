@@ -30,7 +30,15 @@ public sealed class Mesh
     private uint _colorBuffer;
     private uint _indexBuffer;
 
+    private static long _serials;
+
     public string Name { get; set; } = "";
+
+    /// <summary>Unique for the process's life.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _serials);
+
+    /// <summary>Changes with every change of what the mesh draws.</summary>
+    internal long Version { get; private set; }
 
     public bool IsReadable => _readable;
 
@@ -49,6 +57,7 @@ public sealed class Mesh
                 throw new ArgumentException("16-bit indices address at most 65,536 vertices.", nameof(value));
             _vertices = value;
             _dirty = true;
+            Version++;
         }
     }
 
@@ -60,6 +69,7 @@ public sealed class Mesh
             Writable();
             _uv = value;
             _dirty = true;
+            Version++;
         }
     }
 
@@ -71,6 +81,7 @@ public sealed class Mesh
             Writable();
             _colors = value;
             _dirty = true;
+            Version++;
         }
     }
 
@@ -96,6 +107,7 @@ public sealed class Mesh
         _subMeshes.Clear();
         _subMeshes.Add(new SubMesh(0, indices.Length, topology));
         _dirty = true;
+        Version++;
     }
 
     /// <summary>
@@ -110,6 +122,7 @@ public sealed class Mesh
             _subMeshes.Add(subMesh);
         else
             _subMeshes[index] = subMesh;
+        Version++;
     }
 
     public SubMesh GetSubMesh(int index) => _subMeshes[index];

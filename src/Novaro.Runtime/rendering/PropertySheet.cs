@@ -9,16 +9,76 @@ internal sealed class PropertySheet
 
     public int Count => _values.Count;
 
-    public void Set(int id, Value value) => _values[id] = value;
+    /// <summary>Counts changes, so a frame can tell whether what it would draw is still the last frame's.</summary>
+    public long Version { get; private set; }
+
+    public void Set(int id, Value value)
+    {
+        _values[id] = value;
+        Version++;
+    }
+
+    /// <summary>The values by id (for reading only).</summary>
+    public Dictionary<int, Value> Values => _values;
 
     public bool TryGet(int id, out Value value) => _values.TryGetValue(id, out value);
 
-    public bool Remove(int id) => _values.Remove(id);
+    public bool Remove(int id)
+    {
+        Version++;
+        return _values.Remove(id);
+    }
 
-    public void Clear() => _values.Clear();
+    public void Clear()
+    {
+        _values.Clear();
+        Version++;
+    }
+
+    /// <summary>
+    /// True when both sheets hold the same values, leaving out <paramref name="skipA"/> and <paramref name="skipB"/>
+    /// (-1 leaves nothing out). Textures compare by identity, arrays by content.
+    /// </summary>
+    public bool SameValues(PropertySheet other, int skipA, int skipB)
+    {
+        if (ReferenceEquals(this, other))
+            return true;
+        var n = 0;
+        foreach (var (k, v) in _values)
+        {
+            if (k == skipA || k == skipB)
+                continue;
+            if (!other._values.TryGetValue(k, out var o) || !Same(v, o))
+                return false;
+            n++;
+        }
+
+        var m = other._values.Count;
+        if (skipA >= 0 && other._values.ContainsKey(skipA))
+            m--;
+        if (skipB >= 0 && skipB != skipA && other._values.ContainsKey(skipB))
+            m--;
+        return n == m;
+    }
+
+    private static bool Same(in Value a, in Value b)
+    {
+        if (a.Kind != b.Kind)
+            return false;
+        return a.Kind switch
+        {
+            Kind.Float => a.Float.Equals(b.Float),
+            Kind.Int => a.Int == b.Int,
+            Kind.Vector => a.Vector.Equals(b.Vector),
+            Kind.Matrix => a.Matrix.Equals(b.Matrix),
+            Kind.Texture => ReferenceEquals(a.Texture, b.Texture),
+            _ => ReferenceEquals(a.Array, b.Array) || (a.Array != null && b.Array != null && a.Array.AsSpan().SequenceEqual(b.Array)),
+        };
+    }
 
     public void CopyFrom(PropertySheet other)
     {
+        Version++;
         foreach (var (k, v) in other._values)
             _values[k] = v.Kind == Kind.VectorArray ? v with { Array = (Vector4[])v.Array!.Clone() } : v;
     }

@@ -1,12 +1,16 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Novaro.Runtime.Rendering;
 
 /// <summary>
-/// Draws a camera's items in order, joining consecutive quads that share a material, a texture
-/// and no property block into one draw from a streamed vertex buffer (vertices already in world
-/// space). Anything else flushes the quads gathered so far and draws on its own.
+/// Draws a camera's items in order, joining consecutive quads that draw alike (the same shader,
+/// keywords, blend and values, the same texture, no property block of their own) into one draw from
+/// a streamed vertex buffer (vertices already in world space). For programs that take the tint per
+/// vertex, quads whose materials differ only in "_Color" and "_Saturation" draw alike too: each
+/// quad's own values go into its vertices. Anything else flushes the quads gathered so far and draws
+/// on its own.
 /// </summary>
 internal sealed class RenderBatcher
 {
@@ -14,45 +18,51 @@ internal sealed class RenderBatcher
     private static readonly int MainTexId = Material.MainTexId;
 
     private readonly PropertySheet _textureSheet = new();
-    private Vector3[] _positions = new Vector3[4 * 256];
-    private Vector2[] _uvs = new Vector2[4 * 256];
-    private Color32[] _colors = new Color32[4 * 256];
+    private Vertex[] _vertices = new Vertex[4 * 256];
     private int _quads;
     private int _capacity;
     private Material? _material;
     private Texture? _texture;
     private PropertySheet? _block;
-    private uint _vao, _positionBuffer, _uvBuffer, _colorBuffer, _indexBuffer;
+    private bool _tintPerVertex;
+    private uint _vao, _vertexBuffer, _indexBuffer;
+
+    /// <summary>While set, nothing is drawn: what would be drawn is folded into it instead.</summary>
+    internal DrawFingerprint? Fingerprint { get; set; }
 
     public void AddQuad(Material material, Texture texture, MaterialPropertyBlock? block, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         if (material.IsDestroyed)
             return;
+        if (Fingerprint is { } print)
+        {
+            print.AddQuad(material, texture, block, p0, p1, p2, p3, uvMin, uvMax, color);
+            return;
+        }
+
         var loose = block is { IsEmpty: false };
-        if (_quads > 0 && (loose || !ReferenceEquals(material, _material) || !ReferenceEquals(texture, _texture) || _quads == MaxQuads))
+        if (_quads > 0 && (loose || _quads == MaxQuads || !ReferenceEquals(texture, _texture) || !_material!.DrawsLike(material, _tintPerVertex)))
             Flush();
-        _material = material;
+        if (_quads == 0)
+        {
+            _material = material;
+            _tintPerVertex = Graphics.Program(material)?.ReadsTint ?? false;
+        }
+
         _texture = texture;
         _block = loose ? block!.Sheet : null;
         var v = _quads * 4;
-        if (v + 4 > _positions.Length)
-        {
-            var n = Math.Min(MaxQuads * 4, _positions.Length * 2);
-            Array.Resize(ref _positions, n);
-            Array.Resize(ref _uvs, n);
-            Array.Resize(ref _colors, n);
-        }
+        if (v + 4 > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Min(MaxQuads * 4, _vertices.Length * 2));
 
+        var sheet = material.Sheet;
+        var tint = sheet.TryGet(Material.ColorId, out var c) ? c.Vector : Vector4.One;
+        var saturation = sheet.TryGet(Material.SaturationId, out var s) ? s.AsFloat : 0f;
         // Corner order: lower left, lower right, upper left, upper right.
-        _positions[v] = p0;
-        _positions[v + 1] = p1;
-        _positions[v + 2] = p2;
-        _positions[v + 3] = p3;
-        _uvs[v] = uvMin;
-        _uvs[v + 1] = new Vector2(uvMax.X, uvMin.Y);
-        _uvs[v + 2] = new Vector2(uvMin.X, uvMax.Y);
-        _uvs[v + 3] = uvMax;
-        _colors[v] = _colors[v + 1] = _colors[v + 2] = _colors[v + 3] = color;
+        _vertices[v] = new Vertex(p0, uvMin, color, tint, saturation);
+        _vertices[v + 1] = new Vertex(p1, new Vector2(uvMax.X, uvMin.Y), color, tint, saturation);
+        _vertices[v + 2] = new Vertex(p2, new Vector2(uvMin.X, uvMax.Y), color, tint, saturation);
+        _vertices[v + 3] = new Vertex(p3, uvMax, color, tint, saturation);
         _quads++;
 
         // A quad with its own values is a batch of one.
@@ -63,6 +73,12 @@ internal sealed class RenderBatcher
     /// <summary>Draws a mesh on its own, after the gathered quads.</summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int subMesh, PropertySheet? block)
     {
+        if (Fingerprint is { } print)
+        {
+            print.AddMesh(mesh, model, material, subMesh, block);
+            return;
+        }
+
         Flush();
         if (material.IsDestroyed || mesh.IsDestroyed)
             return;
@@ -77,7 +93,7 @@ internal sealed class RenderBatcher
         Rlgl.DisableVertexArray();
     }
 
-    public unsafe void Flush()
+    public void Flush()
     {
         if (_quads == 0)
             return;
@@ -87,14 +103,8 @@ internal sealed class RenderBatcher
         {
             Graphics.SetState(material.Blend);
             EnsureBuffers(_quads);
+            Gl.StreamArrayBuffer(_vertexBuffer, MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quads * 4)));
             Rlgl.EnableVertexArray(_vao);
-            var n = _quads * 4;
-            fixed (Vector3* p = _positions)
-                Rlgl.UpdateVertexBuffer(_positionBuffer, p, n * sizeof(Vector3), 0);
-            fixed (Vector2* p = _uvs)
-                Rlgl.UpdateVertexBuffer(_uvBuffer, p, n * sizeof(Vector2), 0);
-            fixed (Color32* p = _colors)
-                Rlgl.UpdateVertexBuffer(_colorBuffer, p, n * 4, 0);
             _textureSheet.Clear();
             if (_block != null)
                 _textureSheet.CopyFrom(_block);
@@ -122,25 +132,26 @@ internal sealed class RenderBatcher
         capacity = Math.Min(capacity, MaxQuads);
         if (_vao != 0)
         {
-            Rlgl.UnloadVertexBuffer(_positionBuffer);
-            Rlgl.UnloadVertexBuffer(_uvBuffer);
-            Rlgl.UnloadVertexBuffer(_colorBuffer);
+            Rlgl.UnloadVertexBuffer(_vertexBuffer);
             Rlgl.UnloadVertexBuffer(_indexBuffer);
             Rlgl.UnloadVertexArray(_vao);
         }
 
-        var n = capacity * 4;
+        var stride = sizeof(Vertex);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _positionBuffer = Rlgl.LoadVertexBuffer(null, n * sizeof(Vector3), true);
-        Rlgl.SetVertexAttribute(ShaderProgram.PositionSlot, 3, Gl.Float, false, 0, 0);
+        // Filled anew before every draw (see Flush); the size here only reserves the name.
+        _vertexBuffer = Rlgl.LoadVertexBuffer(null, capacity * 4 * stride, true);
+        Rlgl.SetVertexAttribute(ShaderProgram.PositionSlot, 3, Gl.Float, false, stride, 0);
         Rlgl.EnableVertexAttribute(ShaderProgram.PositionSlot);
-        _uvBuffer = Rlgl.LoadVertexBuffer(null, n * sizeof(Vector2), true);
-        Rlgl.SetVertexAttribute(ShaderProgram.TexCoordSlot, 2, Gl.Float, false, 0, 0);
+        Rlgl.SetVertexAttribute(ShaderProgram.TexCoordSlot, 2, Gl.Float, false, stride, 12);
         Rlgl.EnableVertexAttribute(ShaderProgram.TexCoordSlot);
-        _colorBuffer = Rlgl.LoadVertexBuffer(null, n * 4, true);
-        Rlgl.SetVertexAttribute(ShaderProgram.ColorSlot, 4, Gl.UnsignedByte, true, 0, 0);
+        Rlgl.SetVertexAttribute(ShaderProgram.ColorSlot, 4, Gl.UnsignedByte, true, stride, 20);
         Rlgl.EnableVertexAttribute(ShaderProgram.ColorSlot);
+        Rlgl.SetVertexAttribute(ShaderProgram.TintSlot, 4, Gl.Float, false, stride, 24);
+        Rlgl.EnableVertexAttribute(ShaderProgram.TintSlot);
+        Rlgl.SetVertexAttribute(ShaderProgram.SaturationSlot, 1, Gl.Float, false, stride, 40);
+        Rlgl.EnableVertexAttribute(ShaderProgram.SaturationSlot);
         var indices = new ushort[capacity * 6];
         for (var q = 0; q < capacity; q++)
         {
@@ -158,4 +169,7 @@ internal sealed class RenderBatcher
         Rlgl.DisableVertexArray();
         _capacity = capacity;
     }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private readonly record struct Vertex(Vector3 Position, Vector2 Uv, Color32 Color, Vector4 Tint, float Saturation);
 }

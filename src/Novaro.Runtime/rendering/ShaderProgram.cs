@@ -6,13 +6,15 @@ namespace Novaro.Runtime.Rendering;
 internal sealed class ShaderProgram
 {
     /// <summary>Attribute slots the meshes bind their buffers to.</summary>
-    public const uint PositionSlot = 0, TexCoordSlot = 1, ColorSlot = 2;
+    public const uint PositionSlot = 0, TexCoordSlot = 1, ColorSlot = 2, TintSlot = 3, SaturationSlot = 4;
 
     private static readonly (uint, string)[] Attributes =
     [
         (PositionSlot, "vertexPosition"),
         (TexCoordSlot, "vertexTexCoord"),
         (ColorSlot, "vertexColor"),
+        (TintSlot, "vertexTint"),
+        (SaturationSlot, "vertexSaturation"),
     ];
 
     private ShaderProgram(uint id, Shader shader)
@@ -21,6 +23,7 @@ internal sealed class ShaderProgram
         Shader = shader;
         MvpLocation = Gl.GetUniformLocation(id, "mvp");
         ModelLocation = Gl.GetUniformLocation(id, "matModel");
+        ReadsTint = Gl.GetAttribLocation(id, "vertexTint") >= 0 || Gl.GetAttribLocation(id, "vertexSaturation") >= 0;
         var uniforms = new List<Bound>();
         var samplers = new List<Bound>();
         foreach (var p in shader.Properties.Values)
@@ -47,6 +50,12 @@ internal sealed class ShaderProgram
     public int MvpLocation { get; }
 
     public int ModelLocation { get; }
+
+    /// <summary>
+    /// True when the program takes "_Color" and "_Saturation" per vertex ("vertexTint", "vertexSaturation")
+    /// rather than as uniforms, so quads that differ only in those values still draw in one call.
+    /// </summary>
+    public bool ReadsTint { get; }
 
     public Bound[] Uniforms { get; }
 

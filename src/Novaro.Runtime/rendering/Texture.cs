@@ -28,8 +28,11 @@ public class Texture
     private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
     private FilterMode _filterMode = FilterMode.Bilinear;
 
+    private static long _serials;
+
     internal Texture(uint id, int width, int height, string name)
     {
+        Serial = Interlocked.Increment(ref _serials);
         Id = id;
         Width = width;
         Height = height;
@@ -56,6 +59,15 @@ public class Texture
     public bool IsDestroyed { get; private set; }
 
     internal uint Id { get; private set; }
+
+    /// <summary>Unique for the process's life (GL names are reused after a texture is freed).</summary>
+    internal long Serial { get; }
+
+    /// <summary>Changes whenever the pixels or the sampling change, so a frame can tell a still picture.</summary>
+    internal long ContentVersion { get; private set; }
+
+    /// <summary>Notes that the pixels changed by a way other than this class's own uploads (drawing into it).</summary>
+    internal void MarkChanged() => ContentVersion++;
 
     /// <summary>The shared plain white texture (4 × 4, opaque).</summary>
     public static Texture White => _white ??= MakeBuiltIn("white", new Color32(255, 255, 255));
@@ -303,6 +315,7 @@ public class Texture
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = flipped)
             Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, p);
+        ContentVersion++;
         if (_pixels != null)
             _pixels = rgba;
     }
@@ -355,6 +368,7 @@ public class Texture
         Gl.SetUnpackAlignment(1);
         fixed (byte* p = data)
             Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8, p);
+        ContentVersion++;
     }
 
     /// <summary>Frees the GPU texture; safe to call twice. Built-in textures are left alone.</summary>
@@ -395,6 +409,7 @@ public class Texture
 
     internal void ApplySampling()
     {
+        ContentVersion++;
         if (IsDestroyed || Id == 0)
             return;
         GraphicsContext.EnsureThread();

@@ -165,4 +165,11 @@ public sealed class UIDrawList
     }
 
     internal void Flush() => _batcher.Flush();
+
+    /// <summary>While set, quads are folded into it instead of drawn.</summary>
+    internal DrawFingerprint? Fingerprint
+    {
+        get => _batcher.Fingerprint;
+        set => _batcher.Fingerprint = value;
+    }
 }

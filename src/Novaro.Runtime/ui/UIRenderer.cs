@@ -68,6 +68,25 @@ public static class UIRenderer
         DrawPass(Scratch, width, height, area, trackScale: true);
     }
 
+    /// <summary>
+    /// Folds what <see cref="DrawToScreen"/> would draw now into <paramref name="print"/> without drawing
+    /// (layout and glyphs are still brought up to date, as drawing would).
+    /// </summary>
+    internal static void FingerprintScreen(FrameLoop? loop, int width, int height, RectangleF area, DrawFingerprint print)
+    {
+        Collect(loop);
+        var list = _list ??= new UIDrawList();
+        list.Fingerprint = print;
+        try
+        {
+            DrawPass(Scratch, width, height, area, trackScale: false);
+        }
+        finally
+        {
+            list.Fingerprint = null;
+        }
+    }
+
     private static void Collect(FrameLoop? loop)
     {
         Scratch.Clear();

@@ -18,6 +18,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly int _threadId;
     private RenderTexture2D _stage;
     private bool _disposed;
+    private int _targetFps;
+    private long _frameEnd;
 
     private DesktopWindow(WindowOptions options)
     {
@@ -163,8 +165,7 @@ public sealed class DesktopWindow : IDisposable
 
         // Escape is the back key of the game, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (Options.TargetFps > 0)
-            Raylib.SetTargetFPS(Options.TargetFps);
+        TargetFps = Options.TargetFps;
 
         if (Options.WindowWidth <= 0 && Options.WindowHeight <= 0 && !Options.Hidden)
         {
@@ -184,6 +185,70 @@ public sealed class DesktopWindow : IDisposable
         Rendering.GraphicsContext.Attach(_stage.Id, StageWidth, StageHeight);
         var (sw, sh) = Size;
         Log.Info($"Window open: {sw}x{sh}, stage {StageWidth}x{StageHeight}.");
+    }
+
+    /// <summary>Frames a second that <see cref="Present"/> and <see cref="Idle"/> hold to; 0 runs as fast as it can.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            Raylib.SetTargetFPS(_targetFps);
+        }
+    }
+
+    /// <summary>
+    /// True when the window's picture needs presenting again whatever was drawn: it was resized in the last
+    /// poll of its events.
+    /// </summary>
+    public bool WasResized
+    {
+        get
+        {
+            CheckThread();
+            return Raylib.IsWindowResized();
+        }
+    }
+
+    /// <summary>
+    /// Ends a frame that changed nothing on screen: the window keeps its picture (no drawing, no buffer
+    /// swap), its events are polled as <see cref="Present"/> polls them, and the frame rate is held.
+    /// </summary>
+    public void Idle()
+    {
+        CheckThread();
+        Raylib.PollInputEvents();
+        // With no rate of its own a frame under vertical sync waits for the display's refresh, so an idle
+        // one waits as long rather than spinning.
+        var fps = _targetFps > 0 ? _targetFps : Options.VSync ? RefreshRate() : 0;
+        if (fps > 0 && _frameEnd != 0)
+        {
+            var left = TimeSpan.FromSeconds(1.0 / fps) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameEnd);
+            if (left > TimeSpan.Zero)
+                Thread.Sleep(left);
+        }
+        _frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private static int RefreshRate()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
+    }
+
+    /// <summary>
+    /// The back buffer's size in pixels and the stage's rectangle in those pixels (lower-left origin, y up):
+    /// what <see cref="DrawOverStage"/> is called with.
+    /// </summary>
+    public (int Width, int Height, Rendering.RectangleF Area) OverStageArea()
+    {
+        CheckThread();
+        var fit = Fit;
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        // Window coordinates count screen points from the top; the back buffer counts pixels from the bottom.
+        float k = (float)rw / Math.Max(1, Raylib.GetScreenWidth());
+        return (rw, rh, new Rendering.RectangleF(fit.X * k, rh - (fit.Y + fit.Height) * k, fit.Width * k, fit.Height * k));
     }
 
     /// <summary>Starts drawing into the stage; pair with <see cref="EndStage"/>.</summary>
@@ -224,7 +289,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.DrawTexturePro(_stage.Texture, source, target, Vector2.Zero, 0f, Color.White);
         Raylib.EndBlendMode();
         if (DrawOverStage is { } over)
-            DrawOver(over, fit);
+            DrawOver(over);
         bool ok = true;
         if (screenshotPath is not null)
         {
@@ -233,16 +298,14 @@ public sealed class DesktopWindow : IDisposable
             ok = WriteScreen(screenshotPath);
         }
         Raylib.EndDrawing();
+        _frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         return ok;
     }
 
-    private static void DrawOver(Action<int, int, Rendering.RectangleF> over, StageFit fit)
+    private void DrawOver(Action<int, int, Rendering.RectangleF> over)
     {
         Rlgl.DrawRenderBatchActive();
-        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-        // Window coordinates count screen points from the top; the back buffer counts pixels from the bottom.
-        float k = (float)rw / Math.Max(1, Raylib.GetScreenWidth());
-        var area = new Rendering.RectangleF(fit.X * k, rh - (fit.Y + fit.Height) * k, fit.Width * k, fit.Height * k);
+        var (rw, rh, area) = OverStageArea();
         Rlgl.Viewport(0, 0, rw, rh);
         try
         {

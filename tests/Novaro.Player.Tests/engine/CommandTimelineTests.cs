@@ -137,16 +137,18 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
-    public void EventsBeforeTheLastTracksStartAreDroppedAndTracksFencePlay()
+    public void EventsBeforeTheLastTracksStartMoveToItAndTracksFencePlay()
     {
         var timeline = new CommandTimeline();
         timeline.AddEvent("first", 1f, Record("first"));
         timeline.AddTrack();
         timeline.AddEvent("early", 0.5f, Record("early"));
         timeline.AddEvent("second", 3f, Record("second"));
+        timeline.AddEvent("never", -0.5f, Record("never"));
 
-        Assert.False(timeline.HasEvent("early"));
         Assert.Equal(999, timeline.Tracks[1].Start);
+        Assert.Equal(["early", "second"], timeline.Tracks[1].Items.Select(i => i.Id));
+        Assert.Equal(999, timeline.Tracks[1].Items[0].Time);
 
         timeline.Update(10f); // play stops at the first track's end
         Assert.Equal(["first:0"], _fired);
@@ -154,6 +156,11 @@ public sealed class CommandTimelineTests
         timeline.Update(1f);
         Assert.False(timeline.RunToEnd());
         Assert.Single(_fired);
+
+        // Entering the second track fires the moved event at its start.
+        timeline.Jump("early", true);
+        Assert.Equal(["first:0", "early:0"], _fired);
+        Assert.False(timeline.HasEvent("never"));
     }
 
     [Fact]

@@ -173,6 +173,21 @@ public sealed class EngineTests
         Assert.Equal([": first"], h.Lines.Shown);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatFollowsALineStillPlaysWhenATimedCommandBeforeItLengthensItsSegment(bool throughAJump)
+    {
+        using var h = new EngineHarness();
+        // The statement at 0.5 s makes the line's segment end there; the command after the line is timed at 0.
+        Command next = throughAJump ? new Jump { id = "j", nextID = "s2" } : Line("l2", "two");
+        h.Start(Chapter("c",
+            State("s1", new Expression { id = "t", startTime = 0.5f, expression = "a = 1" }, Line("l1", "one"), next),
+            State("s2", Line("m", "two"))));
+        h.Tap();
+        Assert.Equal([": one", ": two"], h.Lines.Shown);
+    }
+
     [Fact]
     public void RegistrationFollowsTypeReplaceAndOrderRules()
     {

@@ -158,6 +158,36 @@ public sealed class ImageNodeTests
     }
 
     [Fact]
+    public void PicturesTintedApartDrawInOneCallUntilAKeywordSetsOneApart()
+    {
+        Color[] tints = [new(0.2f, 0.6f, 0.4f, 1f), new(0.6f, 0.4f, 0.2f, 1f), new(0.4f, 0.2f, 0.6f, 1f)];
+        var (together, apart) = OnStage(f =>
+        {
+            f.Describe([.. tints.Select((_, i) => Image($"p{i}", "middle", i * 100, 0, 50, 50))]);
+            f.Batch([.. tints.Select((_, i) => Add($"o{i}", $"p{i}"))]);
+            var nodes = tints.Select((_, i) => (ImageNodeInstance)f.Scene.GetObject($"o{i}")!.Root.Children.Single()).ToArray();
+            for (var i = 0; i < nodes.Length; i++)
+                nodes[i].SetColor("middle", tints[i], 1f);
+            (long, Color32[]) Draw()
+            {
+                var before = Graphics.DrawCalls;
+                var p = f.Render();
+                return (Graphics.DrawCalls - before, [.. tints.Select((_, i) => p.AtWorld(i * 100 + 25, 25))]);
+            }
+
+            var one = Draw();
+            // Saturation switches a keyword on: that picture draws on its own, the batch breaks around it.
+            nodes[1].SetColor("middle", tints[1], 0.5f);
+            return (one, Draw());
+        });
+        Color32[] expected = [new(51, 153, 102), new(153, 102, 51), new(102, 51, 153)];
+        Assert.Equal(1L, together.Item1);
+        Assert.Equal(expected, together.Item2);
+        Assert.Equal(3L, apart.Item1);
+        Assert.Equal(expected, apart.Item2);
+    }
+
+    [Fact]
     public void ReplacingTheShaderCarriesKeywordsAndBlendIntegersInOrder()
     {
         var (before, after, fresh) = OnStage(f =>

@@ -244,6 +244,32 @@ public sealed class SampleStoryScenesTests
         }
     }
 
+    [Fact]
+    public void TheLampRoomsCatIsFollowedByTheCameraThenDressedForTheColdWhenTheLampIsLit()
+    {
+        static Pixels Frames(int chapter, string state, string name, int frames) => RenderState(chapter, state, name, (harness, _) =>
+        {
+            harness.Tap(1);
+            for (var i = 0; i < frames; i++)
+            {
+                Graphics.ClearQueuedDraws();
+                harness.Host.StepFrame();
+            }
+        });
+
+        static bool Near(Color32 c, int r, int g, int b) => Math.Abs(c.R - r) < 25 && Math.Abs(c.G - g) < 25 && Math.Abs(c.B - b) < 25;
+
+        // A second after the first line the camera is on the cat's head: it sits at the middle of the view
+        // (half size: (180, 320)), seen just under its eyes.
+        var lamp = Frames(2, "lamp", "sample-cat-lamp", 30);
+        Assert.True(Near(lamp.AtWorld(180, 310), 232, 148, 58), $"head {lamp.AtWorld(180, 310)}");
+        // Once lit (the camera back at rest): the cat at (500, 40), 1.2 times its size, wears the winter coat
+        // round its body (250, 68 at half size) and the blue collar under its head (301, 80).
+        var lit = Frames(2, "lit", "sample-cat-lit", 45);
+        Assert.True(Near(lit.AtWorld(250, 68), 58, 160, 160), $"coat {lit.AtWorld(250, 68)}");
+        Assert.True(Near(lit.AtWorld(301, 80), 32, 64, 208), $"collar {lit.AtWorld(301, 80)}");
+    }
+
     private static int Count(Pixels p, int x0, int x1, int y0, int y1, Func<Color32, bool> match)
     {
         var n = 0;

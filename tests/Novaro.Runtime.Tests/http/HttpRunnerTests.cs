@@ -99,6 +99,21 @@ public sealed class HttpRunnerTests : IDisposable
         Assert.StartsWith("not an http or https address", operation.Response!.Error);
     }
 
+    [Theory]
+    [InlineData("a\r\nX-Injected: 1")]
+    [InlineData("a\nb")]
+    [InlineData("a\rb")]
+    public void AHeaderValueHoldingALineBreakFailsTheRequest(string value)
+    {
+        var request = HttpRequest.Post(_server.UrlOf(_echo, "x"), [1]);
+        request.Headers["X-Referrer"] = value;
+        var operation = _runner.Send(request);
+
+        StepUntil(() => operation.IsDone);
+        Assert.Equal("the value of the request header \"X-Referrer\" holds a line break (CR or LF)", operation.Response!.Error);
+        Assert.DoesNotContain(value, operation.Response.Error);
+    }
+
     [Fact]
     public void CancelAllFailsRequestsInFlightAndDropsTheirCallbacks()
     {
