@@ -16,6 +16,37 @@ public static class WorkerJob
     /// </summary>
     public static bool InCallingFrame { get; set; }
 
+    private static readonly object Gate = new();
+    private static int _pending;
+
+    /// <summary>Jobs whose pool work has not finished yet.</summary>
+    public static int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>
+    /// Blocks until a job's pool work finishes or the timeout passes; answers whether one finished (false at
+    /// once when none is pending). For headless tools and tests that step frames faster than the work goes.
+    /// </summary>
+    public static bool WaitForAnswers(TimeSpan timeout)
+    {
+        lock (Gate)
+            return Pending > 0 && Monitor.Wait(Gate, timeout);
+    }
+
+    private static Task<T> Start<T>(Func<T> work)
+    {
+        Interlocked.Increment(ref _pending);
+        var task = Task.Run(work);
+        task.ContinueWith(static _ =>
+        {
+            lock (Gate)
+            {
+                Interlocked.Decrement(ref _pending);
+                Monitor.PulseAll(Gate);
+            }
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        return task;
+    }
+
     /// <summary>
     /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> on the
     /// main thread. <paramref name="work"/> must touch nothing the main thread uses; an exception it throws
@@ -30,7 +61,7 @@ public static class WorkerJob
             return;
         }
 
-        var task = Task.Run(work);
+        var task = Start(work);
         loop.Routines.Start(Answer(task, onDone));
     }
 
@@ -47,7 +78,7 @@ public static class WorkerJob
             return;
         }
 
-        var task = Task.Run(work);
+        var task = Start(work);
         loop.Routines.Start(Answer(task, onDone));
     }
 

@@ -89,7 +89,8 @@ public class WebSetDownloadBench
             _host!.StepFrame();
             frames++;
             if (!finished)
-                HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(1));
+                if (!HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(1)))
+                    WorkerJob.WaitForAnswers(TimeSpan.FromMilliseconds(1));
             if (frames > 100_000)
                 throw new InvalidOperationException("the set download did not finish");
         }
