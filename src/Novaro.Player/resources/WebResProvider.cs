@@ -276,21 +276,10 @@ public class WebResProvider : ResProvider
             return;
         }
 
-        Download(entry.url, DownloadRetries, entry.encryptionKey, entry.hash, bytes =>
-        {
-            if (bytes == null || local == null)
-            {
-                onLoaded(bytes, bytes?.Length ?? 0, null);
-                return;
-            }
-
-            // The copy is written on a pool thread; the answer comes once it is in place.
-            WorkerJob.Run(() =>
-            {
-                _cache.Write(local, bytes);
-                return bytes;
-            }, written => onLoaded(written, written.Length, null));
-        });
+        // The copy is written on the pool thread that checked the body; the answer comes once it is in place.
+        WebResDownloader.Download(entry.url, DownloadRetries, entry.encryptionKey, entry.hash,
+            bytes => onLoaded(bytes, bytes?.Length ?? 0, null),
+            local == null ? null : bytes => _cache.Write(local, bytes));
     }
 
     /// <summary>
