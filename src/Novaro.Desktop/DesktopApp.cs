@@ -1,6 +1,9 @@
 using Novaro.LocalServer;
 using Novaro.Player.App;
+using Novaro.Player.App.Flow;
+using Novaro.Player.Engine;
 using Novaro.Player.Resources;
+using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
 using Novaro.Runtime.Http;
 using Novaro.Runtime.Logging;
@@ -52,21 +55,25 @@ public sealed class DesktopApp
         }
         _startup.Mark("display check");
 
-        var storyFolder = _options.StoryFolder ?? (Directory.Exists(SampleChapter.DefaultFolder) ? SampleChapter.DefaultFolder : null);
-        SampleChapter? story = null;
-        if (storyFolder is not null)
+        var storyFolder = _options.StoryFolder ?? FindDefaultStory();
+        string storyPackage = DesktopFlow.DefaultStoryPackage;
+        bool landscape = false;
+        if (_options.ServerConfigPath is null || _options.StoryFolder is not null)
         {
+            // The embedded server packages this story; it must be one that plays.
             var opening = StoryOpening.Open(storyFolder);
             if (!opening.CanPlay)
             {
                 Log.Error(opening.Message);
                 return StoryOpening.CannotPlayExitCode;
             }
-            story = SampleChapter.Open(opening);
+            landscape = opening.Drama!.orientation == DramaData.Orientation.Landscape;
+            if (!string.IsNullOrEmpty(opening.Drama.package))
+                storyPackage = opening.Drama.package;
         }
         _startup.Mark("story read");
         // A landscape story turns the stage (and so the window) landscape.
-        var windowOptions = story is { Landscape: true } ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
+        var windowOptions = landscape ? new WindowOptions { StageWidth = 1280, StageHeight = 720 } : new WindowOptions();
         InputScript? script = null;
         if (_options.InputPath is { } inputPath)
         {
@@ -87,9 +94,8 @@ public sealed class DesktopApp
             return 1;
         }
 
-        // The content and game servers start beside the window and the first frames; nothing on screen waits for them.
-        var content = Task.Run(StartContentServer);
-        var game = _options.ServerConfigPath is null && storyFolder is not null ? Task.Run(() => StartGameServer(storyFolder)) : Task.FromResult<GameServer?>(null);
+        // The game server starts beside the window and the first frames; the app flow waits for it.
+        var game = _options.ServerConfigPath is null ? Task.Run(() => StartGameServer(storyFolder)) : Task.FromResult<GameServer?>(null);
         try
         {
             DesktopWindow window;
@@ -134,75 +140,72 @@ public sealed class DesktopApp
                     _stageDrawn = true;
                 };
                 CrashReportMetadata.Reporter = new FileCrashReporter(CrashMetadataPath);
-                AppStartup.Start(loop, AppBuild.CreateScenes(loop, story?.Landscape ?? false), new WindowPacing(window), createAppFlow: null);
-                story?.Start(loop);
-                HideLoadingOverlayWithoutAppFlow(loop);
+                var mixer = new AudioMixer();
+                // Finding the sound device can take a while; the first frames don't wait for it, as the mixer
+                // plays the same without an endpoint pulling from it.
+                var audio = Task.Run(() => OpenAudio(mixer));
+                AppStartup.Start(loop, AppBuild.CreateScenes(loop, landscape, mixer), new WindowPacing(window), () =>
+                {
+                    var localServer = game.GetAwaiter().GetResult();
+                    Flow = DesktopFlow.Create(loop, window, mixer, storyPackage, localServer, () => _quit = true);
+                });
                 _startup.Mark("scene set-up");
                 try
                 {
-                    return RunLoop(window, loop, fixedClock, signals);
+                    return RunLoop(window, loop, fixedClock, signals, script);
                 }
                 finally
                 {
-                    story?.Stop();
+                    // The process ends here: what waits for a timer is written now.
+                    Flow?.FlushPendingWrites();
+                    Flow?.Backlog?.Write();
                     HttpRunner.ShutdownShared();
                     WebRunnerHost.Loop = null;
                     RoutineRunner.Loop = null;
+                    CloseAudio(audio);
                 }
             }
         }
         finally
         {
-            // Stopped on every way out, so their ports are free and the game store is closed when the process ends.
-            content.GetAwaiter().GetResult()?.Dispose();
+            // Stopped on every way out, so its port is free and the game store is closed when the process ends.
             game.GetAwaiter().GetResult()?.Dispose();
         }
     }
 
-    /// <summary>
-    /// Without an app flow nothing else takes the loading screen away, so it goes once the overlay has started
-    /// and the story shows.
-    /// </summary>
-    private static void HideLoadingOverlayWithoutAppFlow(FrameLoop loop)
+    /// <summary>The built story the embedded server packages when no --story is given.</summary>
+    public const string DefaultStoryFolder = "samples/story/data";
+
+    /// <summary>The sample story under the working folder, else under a folder holding the player's build.</summary>
+    private static string FindDefaultStory()
     {
-        void Check()
+        if (Directory.Exists(DefaultStoryFolder))
+            return DefaultStoryFolder;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (Novaro.Player.UI.Menus.LoadingUI.Instance is not { IsStarted: true })
-                return;
-            Novaro.Player.UI.Menus.LoadingUI.SetVisible(false);
-            loop.FrameUpdate -= Check;
+            var candidate = Path.Combine(dir.FullName, DefaultStoryFolder);
+            if (Directory.Exists(candidate))
+                return candidate;
         }
-        loop.FrameUpdate += Check;
+        return DefaultStoryFolder;
     }
 
-    /// <summary>The content server the player downloads from, on loopback at a free port; null when it could not start.</summary>
-    public LoopbackServer? ContentServer => Volatile.Read(ref _contentServer);
+    /// <summary>The app flow, once every scene has loaded.</summary>
+    public AppFlow? Flow { get; private set; }
 
-    private LoopbackServer? _contentServer;
+    private volatile bool _quit;
 
-    private LoopbackServer? StartContentServer()
+    private static AudioEndpoint OpenAudio(AudioMixer mixer) => AudioEndpoint.Open(mixer);
+
+    private static void CloseAudio(Task<AudioEndpoint> audio)
     {
-        var folder = _options.ContentFolder ?? (Directory.Exists("samples") ? "samples" : null);
-        if (folder != null && !Directory.Exists(folder))
-        {
-            Log.Warning($"The content folder \"{folder}\" does not exist; the local content server serves nothing.");
-            folder = null;
-        }
         try
         {
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var service = new ContentService(folder);
-            var server = LoopbackServer.Start(0, service);
-            _startup.Beside("server", System.Diagnostics.Stopwatch.GetElapsedTime(started));
-            Volatile.Write(ref _contentServer, server);
-            Log.Info($"Local content server at {server.UrlOf(service, "")}" + (folder is null ? "" : $" serving \"{Path.GetFullPath(folder)}\""));
-            return server;
+            audio.GetAwaiter().GetResult().Dispose();
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        catch (Exception ex)
         {
-            // The player plays without it.
-            Log.Error("The local content server did not start: " + ex.Message);
-            return null;
+            Log.Warning("The sound output did not open: " + ex.Message);
         }
     }
 
@@ -221,7 +224,9 @@ public sealed class DesktopApp
     /// <summary>The seed of the shared random numbers in a fixed-step run (scripted input or a frame count).</summary>
     public const int FixedStepSeed = 30;
 
-    private int RunLoop(DesktopWindow window, FrameLoop loop, FixedStepClock? fixedClock, StopSignals signals)
+    private bool _playingLogged;
+
+    private int RunLoop(DesktopWindow window, FrameLoop loop, FixedStepClock? fixedClock, StopSignals signals, InputScript? script)
     {
         bool screenshotOk = true, screenshotTaken = false;
         long frames = 0;
@@ -229,7 +234,7 @@ public sealed class DesktopApp
         bool wasMinimized = false, wasFocused = false;
         while (_options.Frames is not { } limit || frames < limit)
         {
-            if (window.CloseRequested || signals.Requested)
+            if (window.CloseRequested || signals.Requested || _quit || (script?.ExitRequested ?? false))
                 break;
             bool minimized = window.IsMinimized, focused = window.IsFocused;
             loop.SetApplicationPaused(pause.Update(minimized, focused));
@@ -244,6 +249,9 @@ public sealed class DesktopApp
             wasMinimized = false;
             wasFocused = focused;
             fixedClock?.Tick();
+            // Counted frames mean the same on every run only when the replies in flight have arrived.
+            if (fixedClock is not null && HttpRunner.Shared.InFlight > 0)
+                HttpRunner.Shared.WaitForCompletion(TimeSpan.FromSeconds(5));
             _stageDrawn = false;
             loop.RunFrame();
             frames++;
@@ -269,6 +277,15 @@ public sealed class DesktopApp
             {
                 _startup.Mark("first frame");
                 Log.Info(_startup.Summary());
+            }
+            if (Flow is { IsPlaying: true } && !_playingLogged)
+            {
+                _playingLogged = true;
+                _startup.Mark("chapter playing");
+                Log.Info("Playing after " + _startup.Summary());
+                script?.StartPlaying();
+                if (_options.ExitWhenPlaying)
+                    break;
             }
         }
 

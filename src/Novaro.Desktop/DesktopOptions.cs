@@ -6,14 +6,14 @@ namespace Novaro.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage = """
-        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--content FOLDER] [--story FOLDER] [--input FILE]
-                             [--server-config FILE]
+        Usage: Novaro.Desktop [--frames N] [--screenshot FILE] [--story FOLDER] [--input FILE]
+                             [--server-config FILE] [--exit-when-playing]
           --frames N         run N frames of 1/30 s of story time each, then exit
           --screenshot FILE  write the last frame shown as PNG to FILE, a name ending in .png (at exit, or after the N frames)
-          --content FOLDER   the folder the local content server serves (default: samples, when present)
-          --story FOLDER     the built story whose first chapter plays (default: samples/story/data, when present)
+          --story FOLDER     the built story the local game server packages (default: samples/story/data)
           --input FILE       clicks, keys, text and wheel by frame number, merged into the window's input;
                              frames then step 1/30 s each without waiting for the display
+          --exit-when-playing  exit after the first frame drawn with a chapter playing
           --server-config FILE  the game server's addresses, client secret and service keys, as a JSON
                              object only its owner may read (default: the local game server, started here)
         """;
@@ -32,11 +32,11 @@ public sealed record DesktopOptions
 
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>The folder the in-process content server serves; null serves "samples" when it exists.</summary>
-    public string? ContentFolder { get; init; }
-
-    /// <summary>The built story folder whose first chapter plays; null plays the sample story when it exists.</summary>
+    /// <summary>The built story folder the local game server packages; null packages the sample story.</summary>
     public string? StoryFolder { get; init; }
+
+    /// <summary>True to exit after the first frame drawn with a chapter playing (start-up measures, screenshots).</summary>
+    public bool ExitWhenPlaying { get; init; }
 
     /// <summary>The server settings file; null starts the local game server and uses it.</summary>
     public string? ServerConfigPath { get; init; }
@@ -69,11 +69,8 @@ public sealed record DesktopOptions
                         return (null, $"--screenshot writes PNG: \"{path}\" needs a name ending in .png.");
                     options = options with { ScreenshotPath = path };
                     break;
-                case "--content":
-                    string? folder = Next();
-                    if (string.IsNullOrWhiteSpace(folder))
-                        return (null, "--content needs a folder.");
-                    options = options with { ContentFolder = folder };
+                case "--exit-when-playing":
+                    options = options with { ExitWhenPlaying = true };
                     break;
                 case "--story":
                     string? story = Next();

@@ -13,6 +13,8 @@ namespace Novaro.Desktop;
 /// 45 key enter          # a key press: any key name (space, enter, tab, up, back or escape, ...)
 /// 50 text "Привет"      # typed text
 /// 60 wheel -2           # wheel notches (positive scrolls up)
+/// playing                # the frame numbers after this line count from the first frame with a chapter playing
+/// 90 exit                # ends the run, as closing the window does
 /// </code>
 /// Blank lines and text after "#" are ignored. Once a click is scripted, the pointer stays where the script put it.
 /// </summary>
@@ -20,8 +22,22 @@ public sealed class InputScript : IInputSource
 {
     private readonly Dictionary<int, List<Action<InputSample>>> _events = [];
     private readonly HashSet<int> _releases = [];
+    private readonly Dictionary<int, List<Action<InputSample>>> _playingEvents = [];
+    private readonly HashSet<int> _playingReleases = [];
+    private bool _parsingPlaying;
     private Vector2? _pointer;
     private int _frame;
+    private int _playingFrame = -1;
+
+    /// <summary>True once a scripted "exit" has come.</summary>
+    public bool ExitRequested { get; private set; }
+
+    /// <summary>A chapter plays from this frame on: the events after "playing" count from the next frame.</summary>
+    public void StartPlaying()
+    {
+        if (_playingFrame < 0)
+            _playingFrame = 0;
+    }
 
     private InputScript() { }
 
@@ -63,6 +79,11 @@ public sealed class InputScript : IInputSource
 
     private string? ParseLine(string line)
     {
+        if (line.Equals("playing", StringComparison.OrdinalIgnoreCase))
+        {
+            _parsingPlaying = true;
+            return null;
+        }
         var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
             return "expected a frame number (1 or more) and an event";
@@ -81,7 +102,7 @@ public sealed class InputScript : IInputSource
                     _pointer = at;
                     s.PointerPressed = s.PointerHeld = true;
                 });
-                _releases.Add(frame + 1);
+                (_parsingPlaying ? _playingReleases : _releases).Add(frame + 1);
                 break;
             }
             case "key":
@@ -110,8 +131,11 @@ public sealed class InputScript : IInputSource
                 Add(frame, s => s.WheelDelta += notches);
                 break;
             }
+            case "exit":
+                Add(frame, _ => ExitRequested = true);
+                break;
             default:
-                return $"unknown event \"{parts[1]}\" (click, key, text or wheel)";
+                return $"unknown event \"{parts[1]}\" (click, key, text, wheel or exit)";
         }
         EventCount++;
         return null;
@@ -133,8 +157,9 @@ public sealed class InputScript : IInputSource
 
     private void Add(int frame, Action<InputSample> action)
     {
-        if (!_events.TryGetValue(frame, out var list))
-            _events[frame] = list = [];
+        var events = _parsingPlaying ? _playingEvents : _events;
+        if (!events.TryGetValue(frame, out var list))
+            events[frame] = list = [];
         list.Add(action);
     }
 
@@ -147,6 +172,15 @@ public sealed class InputScript : IInputSource
                 e(sample);
         if (_releases.Contains(_frame))
             sample.PointerReleased = true;
+        if (_playingFrame >= 0)
+        {
+            _playingFrame++;
+            if (_playingEvents.TryGetValue(_playingFrame, out var later))
+                foreach (var e in later)
+                    e(sample);
+            if (_playingReleases.Contains(_playingFrame))
+                sample.PointerReleased = true;
+        }
         if (_pointer is { } p)
             sample.PointerPosition = p;
     }

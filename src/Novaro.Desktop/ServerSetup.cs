@@ -16,7 +16,7 @@ public static class ServerSetup
     public const string DesktopPackageName = "com.novaro.desktop";
 
     /// <summary>The local game server's data, under the persistent data folder.</summary>
-    public const string DataFolderName = "game-server";
+    public const string DataFolderName = "local-server";
 
     /// <summary>Reads the settings file into <see cref="ProtectedStrings"/>; false with the reason (naming the file, never a value).</summary>
     public static bool LoadConfig(string path, out string? error)

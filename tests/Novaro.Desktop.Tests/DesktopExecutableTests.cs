@@ -58,12 +58,12 @@ public sealed partial class DesktopExecutableTests : IDisposable
     }
 
     [Fact]
-    public void ThreeFramesUnderXvfbWriteAPngOfTheWindowsSizeShowingTheStage()
+    public void SixtyFramesOnAnEmptyDataFolderWriteAPngOfTheWindowShowingTheLanguageList()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run under xvfb-run (./test.sh does)");
         var shot = Path.Combine(_folder, "shots", "last.png");
 
-        var (code, output) = RunPlayer(["--frames", "3", "--screenshot", shot]);
+        var (code, output) = RunPlayer(["--frames", "60", "--screenshot", shot]);
 
         Assert.True(code == 0, output);
         var size = WindowOpenLine().Match(output);
@@ -72,12 +72,18 @@ public sealed partial class DesktopExecutableTests : IDisposable
         Assert.Equal(int.Parse(size.Groups[1].Value), image.Width);
         Assert.Equal(int.Parse(size.Groups[2].Value), image.Height);
 
-        // The empty stage fills the window's middle in its colour.
-        int centre = (image.Height / 2 * image.Width + image.Width / 2) * 3;
-        var stage = DesktopApp.StageColor;
-        Assert.Equal([stage.R, stage.G, stage.B], image.Data[centre..(centre + 3)]);
-        Assert.Contains("Closing after 3 frames.", output);
-        Assert.Contains("Local content server at http://127.0.0.1:", output);
+        // The list's dialog in the middle: its orange OK button below the choice, nothing of it near the top.
+        bool Orange(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return image.Data[i] > 180 && image.Data[i + 1] is > 110 and < 180 && image.Data[i + 2] < 100;
+        }
+        int Count(double y0, double y1) =>
+            Enumerable.Range((int)(y0 * image.Height), (int)((y1 - y0) * image.Height)).Sum(y => Enumerable.Range(0, image.Width).Count(x => Orange(x, y)));
+        Assert.True(Count(0.55, 0.7) > image.Width * 5, "no OK button in the middle");
+        Assert.Equal(0, Count(0, 0.25));
+        Assert.Contains("Closing after 60 frames.", output);
+        Assert.Contains("Local game server at http://127.0.0.1:", output);
         Assert.Contains("raylib: ", output); // raylib's own lines reach the app log
     }
 
@@ -107,7 +113,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SignalRows))]
-    public void ASignalClosesThePlayerAndItsContentServer(int signal, int exitCode)
+    public void ASignalClosesThePlayerAndItsGameServer(int signal, int exitCode)
     {
         using var process = StartPlayer([], defaultInterrupt: true);
         var output = new System.Text.StringBuilder();
@@ -221,7 +227,7 @@ public sealed partial class DesktopExecutableTests : IDisposable
     [GeneratedRegex(@"Window open: (\d+)x(\d+)")]
     private static partial Regex WindowOpenLine();
 
-    [GeneratedRegex(@"Local content server at http://127\.0\.0\.1:(\d+)/")]
+    [GeneratedRegex(@"Local game server at http://127\.0\.0\.1:(\d+)/")]
     private static partial Regex ServerLine();
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]

@@ -14,7 +14,7 @@ public sealed class DesktopOptionsTests
         { ["--screenshot", "last"], null, null, "--screenshot writes PNG: \"last\" needs a name ending in .png." },
         { ["--screenshot", "last.jpg"], null, null, "--screenshot writes PNG: \"last.jpg\" needs a name ending in .png." },
         { ["--fast"], null, null, "Unknown argument \"--fast\"." },
-        { ["--content"], null, null, "--content needs a folder." },
+        { ["--content", "samples"], null, null, "Unknown argument \"--content\"." },
         { ["--story"], null, null, "--story needs a folder." },
         { ["--input"], null, null, "--input needs a file name." },
         { ["--server-config"], null, null, "--server-config needs a file name." },
@@ -32,6 +32,10 @@ public sealed class DesktopOptionsTests
             Assert.Equal(screenshot, options.ScreenshotPath);
         }
     }
+
+    [Fact]
+    public void ExitWhenPlayingIsAFlag() =>
+        Assert.True(DesktopOptions.Parse(["--exit-when-playing"]).Options!.ExitWhenPlaying);
 
     [Fact]
     public void TheServerConfigNamesItsFile() =>

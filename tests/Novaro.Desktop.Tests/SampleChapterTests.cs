@@ -20,11 +20,17 @@ public sealed partial class SampleChapterTests : IDisposable
     private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder, int frames = 5)
     {
         var shot = Path.Combine(_folder, "shot.png");
+        var data = Path.Combine(_folder, "data");
+        var input = Path.Combine(_folder, "five.txt");
+        if (Directory.Exists(Path.Combine(storyFolder, "drama.bin")) || !File.Exists(Path.Combine(storyFolder, "drama.bin")) || !SeedFor(data, storyFolder))
+            File.WriteAllText(input, "");
+        else
+            File.WriteAllText(input, WarmData.Script("", frames));
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
-        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--story", storyFolder })
+        foreach (var a in new[] { "--frames", "900", "--input", input, "--screenshot", shot, "--story", storyFolder })
             start.ArgumentList.Add(a);
-        start.Environment["NOVARO_DATA_DIR"] = Path.Combine(_folder, "data");
+        start.Environment["NOVARO_DATA_DIR"] = data;
         start.Environment["NOVARO_CACHE_DIR"] = Path.Combine(_folder, "cache");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -39,6 +45,20 @@ public sealed partial class SampleChapterTests : IDisposable
         var size = WindowOpenLine().Match(output);
         var image = File.Exists(shot) ? ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue) : null;
         return (process.ExitCode, output, image, size.Success ? (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value)) : (0, 0));
+    }
+
+    /// <summary>A data folder that goes straight to the story's first chapter; false for a story that doesn't read.</summary>
+    private static bool SeedFor(string data, string storyFolder)
+    {
+        try
+        {
+            WarmData.Seed(data, storyFolder);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
     }
 
     private static byte[] Centre(ImageResult image)
@@ -144,11 +164,13 @@ public sealed partial class SampleChapterTests : IDisposable
         Assert.Equal([51, 153, 102], Centre(shot!));
         var presented = PresentedLine().Match(output);
         Assert.True(presented.Success, output);
-        // The first frames show the plate arriving; after that nothing changes but the once-a-second refresh.
-        Assert.InRange(int.Parse(presented.Groups[1].Value), 1, 20);
+        // The run counts the start before the chapter plays too; of the 60 frames played after it, the first
+        // show the plate arriving, and after that nothing changes but the once-a-second refresh.
+        var skipped = int.Parse(presented.Groups[2].Value) - int.Parse(presented.Groups[1].Value);
+        Assert.True(skipped >= 40, output);
     }
 
-    [GeneratedRegex(@"Presented (\d+) of 60 frames")]
+    [GeneratedRegex(@"Presented (\d+) of (\d+) frames")]
     private static partial Regex PresentedLine();
 
     private static void WriteStory(string story, Action<string, Action<string, object>>? replace = null)

@@ -30,12 +30,15 @@ public sealed class StoryReadingTests : IDisposable
     {
         var shot = Path.Combine(_folder, name + ".png");
         var input = Path.Combine(_folder, name + ".txt");
-        File.WriteAllText(input, script);
+        // Counted from the first frame with the chapter playing, on a data folder that goes straight to it.
+        File.WriteAllText(input, WarmData.Script(script, frames));
+        var data = Path.Combine(_folder, "data-" + name);
+        WarmData.Seed(data, WarmData.SampleFolder());
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
-        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--input", input, "--story", StoryRunnerTests.SampleFolder() })
+        foreach (var a in new[] { "--screenshot", shot, "--input", input, "--story", WarmData.SampleFolder() })
             start.ArgumentList.Add(a);
-        start.Environment["NOVARO_DATA_DIR"] = Path.Combine(_folder, "data-" + name);
+        start.Environment["NOVARO_DATA_DIR"] = data;
         start.Environment["NOVARO_CACHE_DIR"] = Path.Combine(_folder, "cache");
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -107,7 +110,7 @@ public sealed class StoryReadingTests : IDisposable
         string? backlog;
         try
         {
-            backlog = LocalFileStore.ReadText("en/backlog");
+            backlog = LocalFileStore.ReadText(WarmData.Language + "/backlog");
         }
         finally
         {

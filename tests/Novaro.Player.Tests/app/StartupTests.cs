@@ -20,6 +20,9 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        // The interface scene's screens register themselves as the current ones; leave none behind.
+        foreach (var root in _host.Loop.Roots.ToArray())
+            root.Destroy();
         Init.Reset();
         RoutineRunner.Reset();
         BuildInfo.ResourceText = BuildInfo.ReadEmbedded;
