@@ -255,6 +255,8 @@ public sealed class DesktopApp
             _stageDrawn = false;
             loop.RunFrame();
             frames++;
+            if (script?.TakeWindowSize() is { } size)
+                window.SetSize(size.Width, size.Height);
 
             bool last = frames == _options.Frames;
             string? shot = last ? _options.ScreenshotPath : null;

@@ -9,7 +9,6 @@ using Novaro.Player.Server.Settings;
 using Novaro.Player.Server.SignIn;
 using Novaro.Runtime.Audio;
 using Novaro.Runtime.Frames;
-using Novaro.Runtime.Logging;
 using Novaro.Runtime.Platform;
 using Novaro.Runtime.Storage;
 using Novaro.Runtime.Window;
@@ -34,7 +33,6 @@ internal static class DesktopFlow
         var simulated = new SimulatedAds(Novaro.Player.UI.Services.SimulatedAdWindow.Create(loop, window.StageWidth > window.StageHeight));
         var ads = new AdsManager(signIn.Uuid, new AdSettings(ProtectedStrings.AdsSetting1, ProtectedStrings.AdsSetting2, ProtectedStrings.AdsSetting3,
             ProtectedStrings.InterstitialSetting1, ProtectedStrings.InterstitialSetting2), simulated, simulated, simulated);
-        bool warned = false;
         bool landscapeStage = window.StageWidth > window.StageHeight;
         // The stand-in store tells the local game server of each buy, as a store tells its game server.
         var store = new SimulatedStore(SimulatedStore.SampleProducts, SimulatedStore.DefaultPendingPath,
@@ -55,16 +53,8 @@ internal static class DesktopFlow
             Mixer = mixer,
             VideoVolume = new NativeVideoGlobalVolume(),
             IsLandscapeScreen = () => window.Size.Width > window.Size.Height,
-            ApplyOrientation = orientation =>
-            {
-                // The stage is made once, with the window, in the local story's orientation.
-                bool landscape = orientation == DramaData.Orientation.Landscape;
-                if (landscape != window.StageWidth > window.StageHeight && !warned)
-                {
-                    warned = true;
-                    Log.Warning($"The story plays {(landscape ? "landscape" : "portrait")} on a stage opened the other way round.");
-                }
-            },
+            // The stage turns; the interface keeps the layout it was built with, fitted into the turned stage.
+            ApplyOrientation = orientation => window.TurnStage(orientation == DramaData.Orientation.Landscape),
             Quit = quit,
             OpenLink = address => ExternalLinks.Open(address),
             StorePageUrl = ProtectedStrings.StoreUrl,

@@ -11,7 +11,7 @@ public sealed record DesktopOptions
           --frames N         run N frames of 1/30 s of story time each, then exit
           --screenshot FILE  write the last frame shown as PNG to FILE, a name ending in .png (at exit, or after the N frames)
           --story FOLDER     the built story the local game server packages (default: samples/story/data)
-          --input FILE       clicks, keys, text and wheel by frame number, merged into the window's input;
+          --input FILE       clicks, keys, text, wheel and window sizes by frame number, merged into the window's input;
                              frames then step 1/30 s each without waiting for the display
           --exit-when-playing  exit after the first frame drawn with a chapter playing
           --server-config FILE  the game server's addresses, client secret and service keys, as a JSON

@@ -13,6 +13,7 @@ namespace Novaro.Desktop;
 /// 45 key enter          # a key press: any key name (space, enter, tab, up, back or escape, ...)
 /// 50 text "Привет"      # typed text
 /// 60 wheel -2           # wheel notches (positive scrolls up)
+/// 70 window 1000 600     # resizes the window to 1000 × 600 screen units, as dragging its edge does
 /// playing                # the frame numbers after this line count from the first frame with a chapter playing
 /// 90 exit                # ends the run, as closing the window does
 /// </code>
@@ -28,6 +29,17 @@ public sealed class InputScript : IInputSource
     private Vector2? _pointer;
     private int _frame;
     private int _playingFrame = -1;
+
+    /// <summary>The window size a "window" event asked for in the frame just sampled, until taken.</summary>
+    private (int Width, int Height)? _windowSize;
+
+    /// <summary>The window size asked for since the last call, or null; the window is resized by the caller.</summary>
+    public (int Width, int Height)? TakeWindowSize()
+    {
+        var size = _windowSize;
+        _windowSize = null;
+        return size;
+    }
 
     /// <summary>True once a scripted "exit" has come.</summary>
     public bool ExitRequested { get; private set; }
@@ -131,11 +143,20 @@ public sealed class InputScript : IInputSource
                 Add(frame, s => s.WheelDelta += notches);
                 break;
             }
+            case "window":
+            {
+                var wh = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                    || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 1 or > 16384 || h is < 1 or > 16384)
+                    return "window needs a width and a height, 1 to 16384 screen units";
+                Add(frame, _ => _windowSize = (w, h));
+                break;
+            }
             case "exit":
                 Add(frame, _ => ExitRequested = true);
                 break;
             default:
-                return $"unknown event \"{parts[1]}\" (click, key, text, wheel or exit)";
+                return $"unknown event \"{parts[1]}\" (click, key, text, wheel, window or exit)";
         }
         EventCount++;
         return null;

@@ -48,6 +48,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("3 click 1", "click needs")]
     [InlineData("3 text unquoted", "double quotes")]
     [InlineData("3 wheel NaN", "wheel needs")]
+    [InlineData("3 window 800", "window needs")]
+    [InlineData("3 window 0 600", "window needs")]
     [InlineData("3 jump", "unknown event")]
     public void ABadLineIsNamed(string line, string fragment)
     {

@@ -17,7 +17,7 @@ public sealed partial class SampleChapterTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder, int frames = 5)
+    private (int Code, string Output, ImageResult? Shot, (int W, int H) Window) Play(string storyFolder, int frames = 5, string beforePlaying = "", string events = "")
     {
         var shot = Path.Combine(_folder, "shot.png");
         var data = Path.Combine(_folder, "data");
@@ -25,7 +25,7 @@ public sealed partial class SampleChapterTests : IDisposable
         if (Directory.Exists(Path.Combine(storyFolder, "drama.bin")) || !File.Exists(Path.Combine(storyFolder, "drama.bin")) || !SeedFor(data, storyFolder))
             File.WriteAllText(input, "");
         else
-            File.WriteAllText(input, WarmData.Script("", frames));
+            File.WriteAllText(input, beforePlaying + WarmData.Script(events, frames));
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _folder, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Novaro.Desktop.dll"));
         foreach (var a in new[] { "--frames", "900", "--input", input, "--screenshot", shot, "--story", storyFolder })
@@ -141,6 +141,37 @@ public sealed partial class SampleChapterTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(window.W > window.H, output);
         Assert.Equal([51, 153, 102], Centre(shot!));
+    }
+
+    [Fact]
+    public void APortraitStoryStartedInAWindowMadeWideTurnsTheStageLandscape()
+    {
+        // Resized wider than tall before the chapter starts, as a device held sideways.
+        var (code, output, shot, window) = Play(SampleFolder(), 40, "1 window 1000 600\n", "10 click 800 690");
+        Assert.True(code == 0, output);
+        Assert.True(window.H > window.W, output);
+        Assert.Contains("Stage turned: 1280x720, window 1000x600.", output);
+        var s = shot!;
+        Assert.Equal((1000, 600), (s.Width, s.Height));
+        (byte, byte, byte) At(int x, int y)
+        {
+            int i = (y * s.Width + x) * 3;
+            return (s.Data[i], s.Data[i + 1], s.Data[i + 2]);
+        }
+        // A landscape stage leaves thin bars above and below (an upright one would reach the window's top
+        // and bottom edges, with wide bars at the sides).
+        Assert.Equal((0, 0, 0), At(500, 5));
+        Assert.Equal((0, 0, 0), At(500, 594));
+        Assert.NotEqual((0, 0, 0), At(500, 30));
+        Assert.NotEqual((0, 0, 0), At(500, 570));
+
+        // The click at the backlog button's place in the turned stage opened the backlog, which darkens the story.
+        double sum = 0;
+        int n = 0;
+        for (var y = 30; y < 570; y += 5)
+            for (var x = 350; x < 650; x += 5, n++)
+                sum += (At(x, y).Item1 + At(x, y).Item2 + At(x, y).Item3) / 3.0;
+        Assert.True(sum / n < 40, $"the story is not darkened (mean brightness {sum / n:0}): the click missed the backlog button");
     }
 
     [Fact]

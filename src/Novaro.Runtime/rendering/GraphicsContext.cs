@@ -76,6 +76,19 @@ public static class GraphicsContext
         Log.Info($"Graphics: OpenGL {Rlgl.GetVersion()}, largest texture {GraphicsDevice.MaxTextureSize} px, screen {screenWidth} × {screenHeight}");
     }
 
+    /// <summary>Counts the times the screen target was remade (its old pixels are gone each time).</summary>
+    internal static int ScreenGeneration { get; private set; }
+
+    /// <summary>Points the screen target at another framebuffer of another size (the window's stage, remade).</summary>
+    internal static void SetScreen(uint screenFramebuffer, int screenWidth, int screenHeight)
+    {
+        EnsureThread();
+        ScreenGeneration++;
+        ScreenFramebuffer = screenFramebuffer;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
     /// <summary>Frees pooled and built-in GPU objects before the window closes (owner thread only).</summary>
     public static void Detach()
     {

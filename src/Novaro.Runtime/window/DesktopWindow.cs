@@ -20,10 +20,17 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
     private int _targetFps;
     private long _frameEnd;
+    private int _stageWidth, _stageHeight;
+    private bool _drawingStage;
+
+    /// <summary>The longest stage side <see cref="SetStageSize"/> takes.</summary>
+    public const int MaxStageSide = 8192;
 
     private DesktopWindow(WindowOptions options)
     {
         Options = options;
+        _stageWidth = options.StageWidth;
+        _stageHeight = options.StageHeight;
         _threadId = Environment.CurrentManagedThreadId;
     }
 
@@ -42,9 +49,13 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public int StageWidth => Options.StageWidth;
+    /// <summary>The stage's logical width now: the options' until <see cref="SetStageSize"/> changes it.</summary>
+    public int StageWidth => _stageWidth;
 
-    public int StageHeight => Options.StageHeight;
+    public int StageHeight => _stageHeight;
+
+    /// <summary>True while the stage is wider than tall.</summary>
+    public bool IsLandscapeStage => _stageWidth > _stageHeight;
 
     /// <summary>The window's size in screen coordinates (the mouse's units).</summary>
     public (int Width, int Height) Size
@@ -54,6 +65,15 @@ public sealed class DesktopWindow : IDisposable
             CheckThread();
             return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
+    }
+
+    /// <summary>Asks for another window size in screen coordinates; it shows once the window's events are next polled.</summary>
+    public void SetSize(int width, int height)
+    {
+        CheckThread();
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Raylib.SetWindowSize(width, height);
     }
 
     /// <summary>Where the stage lands in the window now.</summary>
@@ -177,14 +197,77 @@ public sealed class DesktopWindow : IDisposable
         if (Options.Resizable)
             Raylib.SetWindowMinSize(Math.Max(1, StageWidth / 8), Math.Max(1, StageHeight / 8));
 
-        _stage = Raylib.LoadRenderTexture(StageWidth, StageHeight);
-        Raylib.SetTextureFilter(_stage.Texture, TextureFilter.Bilinear);
-        // Scaled, the filter reaches half a texel past the edges: repeat would bring the far edge in.
-        Raylib.SetTextureWrap(_stage.Texture, TextureWrap.Clamp);
+        _stage = LoadStage(StageWidth, StageHeight);
         // The rendering layer draws "to the screen" into the stage.
         Rendering.GraphicsContext.Attach(_stage.Id, StageWidth, StageHeight);
         var (sw, sh) = Size;
         Log.Info($"Window open: {sw}x{sh}, stage {StageWidth}x{StageHeight}.");
+    }
+
+    private static RenderTexture2D LoadStage(int width, int height)
+    {
+        var stage = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(stage.Texture, TextureFilter.Bilinear);
+        // Scaled, the filter reaches half a texel past the edges: repeat would bring the far edge in.
+        Raylib.SetTextureWrap(stage.Texture, TextureWrap.Clamp);
+        return stage;
+    }
+
+    /// <summary>
+    /// Turns the stage landscape (its long side across) or portrait (upright), keeping its two sides;
+    /// see <see cref="SetStageSize"/>. Answers false when it already stands that way (or is square).
+    /// </summary>
+    public bool TurnStage(bool landscape)
+    {
+        int longSide = Math.Max(_stageWidth, _stageHeight), shortSide = Math.Min(_stageWidth, _stageHeight);
+        return landscape ? SetStageSize(longSide, shortSide) : SetStageSize(shortSide, longSide);
+    }
+
+    /// <summary>
+    /// Gives the stage a new logical size between frames: a new render target (what the cameras draw into
+    /// "on screen" and what input reports from then on), and the window takes the stage's new shape at
+    /// the scale it showed the old one, within the screen (<see cref="StageFit.TurnedWindowSize"/>); a
+    /// window already of that shape keeps its size. Answers false when the size is the one it has, or the
+    /// new target could not be made (logged; the old stage stays).
+    /// </summary>
+    public bool SetStageSize(int width, int height)
+    {
+        CheckThread();
+        if (width <= 0 || height <= 0 || width > MaxStageSide || height > MaxStageSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A stage of {width}x{height} pixels: each side must be 1 to {MaxStageSide}.");
+        if (_drawingStage)
+            throw new InvalidOperationException("The stage cannot change size while it is being drawn.");
+        if (width == _stageWidth && height == _stageHeight)
+            return false;
+        // What is batched for the old target goes there first.
+        Rlgl.DrawRenderBatchActive();
+        var stage = LoadStage(width, height);
+        if (stage.Id == 0)
+        {
+            Log.Error($"A stage of {width}x{height} could not be made; it stays {StageWidth}x{StageHeight}.");
+            return false;
+        }
+        var (oldWidth, oldHeight) = (_stageWidth, _stageHeight);
+        Raylib.UnloadRenderTexture(_stage);
+        _stage = stage;
+        _stageWidth = width;
+        _stageHeight = height;
+        Rendering.GraphicsContext.SetScreen(_stage.Id, width, height);
+
+        var (ww, wh) = Size;
+        int mw = 0, mh = 0;
+        if (!Options.Hidden)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        var (nw, nh) = StageFit.TurnedWindowSize(ww, wh, oldWidth, oldHeight, width, height, mw, mh);
+        if (Options.Resizable)
+            Raylib.SetWindowMinSize(Math.Max(1, width / 8), Math.Max(1, height / 8));
+        if ((nw, nh) != (ww, wh))
+            Raylib.SetWindowSize(nw, nh);
+        Log.Info($"Stage turned: {width}x{height}, window {nw}x{nh}.");
+        return true;
     }
 
     /// <summary>Frames a second that <see cref="Present"/> and <see cref="Idle"/> hold to; 0 runs as fast as it can.</summary>
@@ -256,12 +339,14 @@ public sealed class DesktopWindow : IDisposable
     {
         CheckThread();
         Raylib.BeginTextureMode(_stage);
+        _drawingStage = true;
     }
 
     public void EndStage()
     {
         CheckThread();
         Raylib.EndTextureMode();
+        _drawingStage = false;
     }
 
     /// <summary>

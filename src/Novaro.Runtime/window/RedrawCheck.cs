@@ -24,6 +24,10 @@ public sealed class RedrawCheck
     public bool StageChanged()
     {
         _print.Reset();
+        // A stage remade at another size holds nothing yet, even when the cameras draw as before.
+        _print.Add(GraphicsContext.ScreenWidth);
+        _print.Add(GraphicsContext.ScreenHeight);
+        _print.Add(GraphicsContext.ScreenGeneration);
         Camera.FingerprintAll(_print);
         return Changed(ref _stage);
     }

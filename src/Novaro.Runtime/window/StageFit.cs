@@ -34,6 +34,28 @@ public readonly record struct StageFit(float X, float Y, float Scale, int StageW
     }
 
     /// <summary>
+    /// The window's size once its stage turned from <paramref name="oldStageWidth"/> × <paramref name="oldStageHeight"/>
+    /// to the new stage size: a window already of the new stage's shape (wider than tall for a landscape
+    /// stage) keeps its size; any other takes the new stage's shape at the scale the old stage was shown at,
+    /// shrunk (never grown) to at most <paramref name="share"/> of the monitor in each direction. A monitor
+    /// of no size puts no bound on it.
+    /// </summary>
+    public static (int Width, int Height) TurnedWindowSize(int windowWidth, int windowHeight, int oldStageWidth, int oldStageHeight,
+        int stageWidth, int stageHeight, int monitorWidth, int monitorHeight, float share = 0.9f)
+    {
+        bool wide = stageWidth > stageHeight, tall = stageHeight > stageWidth;
+        if (windowWidth > 0 && windowHeight > 0 && (wide ? windowWidth > windowHeight : !tall || windowHeight > windowWidth))
+            return (windowWidth, windowHeight);
+        float scale = Compute(Math.Max(0, windowWidth), Math.Max(0, windowHeight), oldStageWidth, oldStageHeight).Scale;
+        if (scale <= 0f)
+            scale = 1f;
+        if (monitorWidth > 0 && monitorHeight > 0)
+            scale = Math.Min(scale, Math.Min(monitorWidth * share / stageWidth, monitorHeight * share / stageHeight));
+        // Whole units, rounded down as the first size is, but not below a side a rounding error took off.
+        return (Math.Max(1, (int)(stageWidth * scale + 1e-3f)), Math.Max(1, (int)(stageHeight * scale + 1e-3f)));
+    }
+
+    /// <summary>
     /// The first window size for a stage on a monitor: the stage size, shrunk (never grown) so that it
     /// takes at most <paramref name="share"/> of the monitor in each direction, keeping the stage's shape.
     /// </summary>

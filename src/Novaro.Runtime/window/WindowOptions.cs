@@ -5,7 +5,7 @@ public sealed record WindowOptions
 {
     public string Title { get; init; } = "Novaro";
 
-    /// <summary>The stage's logical size in pixels: what the game draws into and what input reports (720 × 1280 portrait).</summary>
+    /// <summary>The stage's first logical size in pixels: what the game draws into and what input reports (720 × 1280 portrait) until the stage turns.</summary>
     public int StageWidth { get; init; } = 720;
 
     public int StageHeight { get; init; } = 1280;

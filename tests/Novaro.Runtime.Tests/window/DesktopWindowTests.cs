@@ -100,4 +100,71 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal((0, 255, 0), At(0, height / 4));
         Assert.Equal((255, 255, 0), At(width - 1, height / 4));
     }
+
+    [Fact]
+    public void ATurnedStageIsDrawnPresentedAndPointedAtInItsNewShape()
+    {
+        var shot = Path.Combine(_folder, "turned.png");
+        var r = RenderThread.Shared.Run(() =>
+        {
+            var window = DesktopWindow.Current!;
+            var (oldW, oldH) = (window.StageWidth, window.StageHeight);
+            var oldSize = window.Size;
+            try
+            {
+                // Upright first, then turned: the turn keeps the scale the upright stage was shown at.
+                window.SetStageSize(720, 1280);
+                window.PumpEvents();
+                var upright = window.Size;
+                bool turned = window.TurnStage(landscape: true);
+                bool again = window.TurnStage(landscape: true);
+                window.PumpEvents();
+                var stage = (window.Stage.Texture.Width, window.Stage.Texture.Height);
+                var screen = (GraphicsContext.ScreenWidth, GraphicsContext.ScreenHeight);
+
+                // Blue, with a red square near the top right of the stage (raylib draws from the top).
+                window.BeginStage();
+                Raylib.ClearBackground(new RaylibColor(0, 0, 255, 255));
+                Raylib.DrawRectangle(1000, 100, 40, 40, new RaylibColor(255, 0, 0, 255));
+                window.EndStage();
+                bool ok = window.Present(shot);
+
+                // The pointer over the square's centre is reported at its centre in stage pixels (from the lower left).
+                var fit = window.Fit;
+                var at = new System.Numerics.Vector2(fit.X + 1020 * fit.Scale, fit.Y + 120 * fit.Scale);
+                Raylib.SetMousePosition((int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+                var sample = new Novaro.Runtime.Input.InputSample();
+                new RaylibInputSource(window).Sample(sample);
+                return (upright, turned, again, stage, screen, ok, Size: window.Size, at, sample.PointerPosition, sample.ScreenWidth, sample.ScreenHeight, fit.Scale);
+            }
+            finally
+            {
+                window.SetStageSize(oldW, oldH);
+                window.SetSize(oldSize.Width, oldSize.Height);
+                window.PumpEvents();
+            }
+        });
+
+        Assert.Equal((720, 1280), r.upright);
+        Assert.True(r.turned);
+        Assert.False(r.again);
+        Assert.Equal((1280, 720), r.stage);
+        Assert.Equal((1280, 720), r.screen);
+        Assert.Equal((1280, 720), r.Size);
+        Assert.Equal((1280, 720), (r.ScreenWidth, r.ScreenHeight));
+        Assert.True(r.ok);
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        (byte R, byte G, byte B) At(float x, float y)
+        {
+            int i = ((int)y * picture.Width + (int)x) * 3;
+            return (picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]);
+        }
+        Assert.Equal((255, 0, 0), At(r.at.X, r.at.Y));
+        // The stage fills the turned window: its corners are the stage's blue, not the bars' black.
+        Assert.Equal((0, 0, 255), At(2, 2));
+        Assert.Equal((0, 0, 255), At(1277, 717));
+        Assert.Equal(1020, r.PointerPosition.X, 1.0);
+        Assert.Equal(720 - 120, r.PointerPosition.Y, 1.0);
+    }
 }

@@ -48,4 +48,21 @@ public sealed class StageFitTests
     [MemberData(nameof(MonitorRows))]
     public void TheFirstWindowIsShrunkToFitTheMonitor(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), StageFit.FitToMonitor(720, 1280, mw, mh));
+
+    public static TheoryData<int, int, int, int, int, int, int, int, int, int> TurnRows => new()
+    {
+        // window, old stage, new stage, monitor → the window after turning
+        { 364, 648, 720, 1280, 1280, 720, 1280, 720, 647, 364 },   // same scale, the other shape
+        { 720, 1280, 720, 1280, 1280, 720, 1280, 720, 1152, 648 }, // too wide for the monitor: shrunk to 90%
+        { 1152, 648, 1280, 720, 720, 1280, 1280, 720, 364, 648 },  // back upright on the same monitor
+        { 720, 1280, 720, 1280, 1280, 720, 0, 0, 1280, 720 },      // no monitor: no bound
+        { 1000, 600, 720, 1280, 1280, 720, 1280, 720, 1000, 600 }, // already wider than tall: kept as the user made it
+        { 500, 900, 1280, 720, 720, 1280, 1280, 720, 500, 900 },   // already taller than wide: kept
+        { 0, 0, 720, 1280, 1280, 720, 1280, 720, 1152, 648 },      // minimized: the new stage's size, within the monitor
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnRows))]
+    public void ATurnedStageGivesTheWindowItsShapeAtTheSameScaleWithinTheMonitor(int ww, int wh, int ow, int oh, int sw, int sh, int mw, int mh, int w, int h) =>
+        Assert.Equal((w, h), StageFit.TurnedWindowSize(ww, wh, ow, oh, sw, sh, mw, mh));
 }
