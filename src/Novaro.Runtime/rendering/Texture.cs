@@ -270,6 +270,8 @@ public class Texture
         Gl.SetUnpackAlignment(1);
         fixed (byte* p = rgba)
             Rlgl.UpdateTexture(Id, 0, firstRow, Width, rowCount, PixelFormat.UncompressedR8G8B8A8, p);
+        // A picture on screen whose rows arrive is a change the still-picture check must see.
+        ContentVersion++;
     }
 
     /// <summary>
