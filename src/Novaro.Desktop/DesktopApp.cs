@@ -117,6 +117,8 @@ public sealed class DesktopApp
                 // A fixed-step run meets the same moment every time only if shakes, breathing and particles draw the same numbers too.
                 if (fixedClock is not null)
                     SystemRandomSource.Shared = new SystemRandomSource(FixedStepSeed);
+                // ... and only if pictures and clips land in the frame that asked for them, however long they take.
+                WorkerJob.InCallingFrame = fixedClock is not null;
                 // The interface draws after the stage, at window pixels, and copies to the window's clipboard.
                 EventSystem.Install(loop).Clipboard = new WindowClipboard(window);
                 window.DrawOverStage = (w, h, area) => UIRenderer.DrawToScreen(loop, w, h, area);

@@ -4,6 +4,7 @@ novaro_debian_packages=(
   xvfb xauth                       # headless X server for tests and windowless runs
   fonts-noto-cjk                   # Latin, Cyrillic and CJK glyphs for the text layer
   libwebp7                         # WebP images, loaded at run time
+  libturbojpeg0 libspng0           # JPEG and PNG pictures, loaded at run time (built-in decoder without them)
   libgl1 libgl1-mesa-dri libegl1   # OpenGL through Mesa (llvmpipe when there is no GPU)
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6
   libasound2                       # audio device

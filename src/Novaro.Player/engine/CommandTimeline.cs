@@ -419,6 +419,26 @@ public sealed class CommandTimeline
         return false;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> once every event and lerp of the step now running has run, so work that
+    /// many events of one step ask for (renumbering the scene's depth order) is done once; at once when no step runs.
+    /// The same action asked for twice in one step runs once.
+    /// </summary>
+    public void AfterEvents(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_advanceDepth == 0)
+        {
+            work();
+            return;
+        }
+        _afterEvents ??= [];
+        if (!_afterEvents.Contains(work))
+            _afterEvents.Add(work);
+    }
+
+    private List<Action>? _afterEvents;
+
     // Fires the current track's items for the step from..to (ms; from -1 lets items at 0 fire), then
     // re-applies the ordered lerps in ascending order, then sets the position last.
     private void Advance(int from, int to)
@@ -451,6 +471,13 @@ public sealed class CommandTimeline
 
         if (generation == _generation)
             _position = to;
+        if (_advanceDepth == 0 && _afterEvents is { Count: > 0 } after)
+        {
+            var work = after.ToArray();
+            after.Clear();
+            foreach (var action in work)
+                action();
+        }
     }
 
     // Insertion sort: the list is short and reused every frame, and this allocates nothing.

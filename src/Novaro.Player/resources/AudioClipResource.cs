@@ -1,4 +1,5 @@
 using Novaro.Runtime.Audio;
+using Novaro.Runtime.Frames;
 using Novaro.Runtime.Logging;
 
 namespace Novaro.Player.Resources;
@@ -78,8 +79,28 @@ public class AudioClipResource : CachedResource<AudioClip>
                 onLoaded(null);
                 return;
             }
+            // A clip decoded whole inside a frame is decoded on a pool thread; its loop brings it back.
+            if (!streaming && !WorkerJob.InCallingFrame && FrameLoop.Current is { } loop)
+            {
+                WorkerJob.Run(loop, () => DecodeOffThread(bytes, name), onLoaded);
+                return;
+            }
             onLoaded(Decode(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true), DetectFormat(bytes), name, streaming));
         });
+    }
+
+    private static AudioClip? DecodeOffThread(byte[] bytes, string name)
+    {
+        try
+        {
+            return Decode(new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true), DetectFormat(bytes), name, streaming: false);
+        }
+        catch (Exception e)
+        {
+            // The load must still be answered: a decoder fault is a clip that could not be decoded.
+            Log.WarningOnce($"Unable to decode audio clip \"{name}\": {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
 
     private AudioClip? StreamFromFile(string name, string path)

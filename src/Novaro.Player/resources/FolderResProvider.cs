@@ -35,6 +35,9 @@ public sealed class FolderResProvider : ResProvider
         return true;
     }
 
+    /// <summary>The full path of an existing file under the root for <paramref name="path"/>, or null (as the loads resolve it).</summary>
+    public string? FileOf(string path) => TryGetLocalPathImplementation(path, out var location) ? location : null;
+
     protected override void LoadDataImplementation(string path, Action<byte[]?> onLoaded)
     {
         byte[]? bytes = null;

@@ -196,20 +196,30 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
         if (other == null || ReferenceEquals(other, this))
             return;
 
-        if (keepKept && other._typeLists != null)
+        // One pass over the previous entries: each is taken or stays; removing them one by one from the
+        // ordered table would cost the size of the whole for each.
+        var takeKept = keepKept && other._typeLists != null;
+        var staying = new List<KeyValuePair<string, ResourceCacheEntry>>();
+        foreach (var pair in other._entries)
         {
-            foreach (var (key, entry) in other._entries.ToArray())
-            {
-                if (!entry.Kept)
-                    continue;
-                Replace(key, entry);
-                other._entries.Remove(key);
-            }
+            if ((takeKept && pair.Value.Kept) || _entries.ContainsKey(pair.Key))
+                Replace(pair.Key, pair.Value);
+            else
+                staying.Add(pair);
+        }
+        if (staying.Count != other._entries.Count)
+        {
+            other._entries.Clear();
+            foreach (var (key, entry) in staying)
+                other._entries.Add(key, entry);
+        }
 
+        if (takeKept)
+        {
             // The previous lists carry the recent-use order; limits declared for this state hold
             // over theirs, and classes only this state declared keep their lists, so a limit set
             // after the first state is not lost at every take-over.
-            var taken = other._typeLists;
+            var taken = other._typeLists!;
             other._typeLists = null;
             if (_typeLists != null)
             {
@@ -222,12 +232,6 @@ public sealed class ResourceCache : IResourceLookup, IResourceRequests
                 }
             }
             _typeLists = taken;
-        }
-
-        foreach (var key in _entries.Keys.ToArray())
-        {
-            if (other._entries.Remove(key, out var shared))
-                Replace(key, shared);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Novaro.Player.Resources.Decoders;
+using Novaro.Runtime.Frames;
 using Novaro.Runtime.Logging;
 using Novaro.Runtime.Rendering;
 
@@ -11,10 +12,17 @@ namespace Novaro.Player.Resources;
 /// cached resource it holds one texture for one cache entry.
 /// </summary>
 /// <remarks>
-/// Decoding runs inside the provider's answer, on the render (main) thread, which texture creation needs.
+/// With a frame loop running, JPEG, PNG and WebP pictures are read (from a folder) and decoded on pool
+/// threads and sent up to the GPU over the following frames (<see cref="PictureUploads"/>), so preparing
+/// a state with large pictures drops no frames; the answer then comes frames later. Other formats, and
+/// every format without a loop (or with <see cref="WorkerJob.InCallingFrame"/> set), are decoded inside the
+/// provider's answer on the main thread, which texture creation needs.
 /// </remarks>
 public sealed class TextureResource : CachedResource<Texture>
 {
+    // Counts loads and unloads, so a picture that arrives after its resource was unloaded is destroyed.
+    private int _generation;
+
     /// <summary>Data this short is no picture of any format read here.</summary>
     private const int MinimumLength = 16;
 
@@ -27,15 +35,23 @@ public sealed class TextureResource : CachedResource<Texture>
         ArgumentNullException.ThrowIfNull(onComplete);
         if (names.Length == 0)
             throw new ArgumentException("A texture needs its resource name.", nameof(names));
+        var generation = ++_generation;
         Load(names[0], texture =>
         {
-            Value = texture;
+            if (generation == _generation)
+                Value = texture;
+            else
+                Unload(texture);
             onComplete();
         });
     }
 
-    /// <summary>Hands the texture to <see cref="Unload(Texture?)"/>; the field keeps it, destroyed.</summary>
-    public override void Unload() => Unload(Value);
+    /// <summary>Hands the texture to <see cref="Unload(Texture?)"/>; the field keeps it, destroyed. A load in flight is dropped when it lands.</summary>
+    public override void Unload()
+    {
+        _generation++;
+        Unload(Value);
+    }
 
     /// <summary>
     /// Fetches the bytes of <paramref name="name"/> through <paramref name="provider"/> (the current
@@ -45,8 +61,27 @@ public sealed class TextureResource : CachedResource<Texture>
     public static void Load(string? name, Action<Texture?> onLoaded, ResProvider? provider = null)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        ResProvider.LoadData(provider ?? ResProvider.Provider, name, (bytes, size, dispose) =>
+        provider ??= ResProvider.Provider;
+        // Only a load made inside a frame goes off the thread: that frame's loop brings the answer back.
+        var loop = WorkerJob.InCallingFrame ? null : FrameLoop.Current;
+        if (loop is not null && !string.IsNullOrEmpty(name) && provider is FolderResProvider folder
+            && folder.FileOf(name) is { } file && HasPictureSuffix(name))
         {
+            LoadOffThread(loop, () => ReadFile(file), name, onLoaded);
+            return;
+        }
+
+        ResProvider.LoadData(provider, name, (bytes, size, dispose) =>
+        {
+            if (loop is not null && bytes is not null && PictureDecoder.Handles(bytes.AsSpan(0, Math.Min(size, bytes.Length))))
+            {
+                // The provider's array is lent only for this answer: the worker gets its own copy of the file's bytes.
+                var own = dispose is null && size == bytes.Length ? bytes : bytes.AsSpan(0, Math.Min(size, bytes.Length)).ToArray();
+                dispose?.Invoke();
+                LoadOffThread(loop, () => own, name!, onLoaded);
+                return;
+            }
+
             Texture? texture;
             // Said once per picture, however many nodes and chapters ask for it.
             if (bytes is null && !string.IsNullOrEmpty(name))
@@ -68,6 +103,75 @@ public sealed class TextureResource : CachedResource<Texture>
             onLoaded(texture);
         });
     }
+
+    /// <summary>
+    /// Reads (when <paramref name="read"/> does) and decodes on a pool thread, then queues the upload on the
+    /// main thread. Data no worker decoder takes is decoded on the main thread as usual.
+    /// </summary>
+    private static void LoadOffThread(FrameLoop loop, Func<byte[]?> read, string name, Action<Texture?> onLoaded)
+    {
+        var maxSide = GraphicsDevice.MaxTextureSize;
+        WorkerJob.Run(loop, () =>
+        {
+            try
+            {
+                var bytes = read();
+                if (bytes is null || bytes.Length < MinimumLength || !PictureDecoder.Handles(bytes))
+                    return (bytes, (PictureBuffer?)null);
+                return (null, PictureDecoder.Decode(bytes, maxSide, name));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Texture '{name}' could not be decoded: {e.Message}");
+                return (null, null);
+            }
+        }, result =>
+        {
+            var (undecoded, picture) = result;
+            if (picture is not null)
+            {
+                PictureUploads.Enqueue(loop, picture, name, onLoaded);
+                return;
+            }
+
+            Texture? texture = null;
+            if (undecoded is not null)
+            {
+                try
+                {
+                    texture = Decode(undecoded, undecoded.Length, name);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Texture '{name}' could not be decoded: {e.Message}");
+                }
+            }
+            else
+            {
+                Log.WarningOnce($"Texture '{name}': no picture could be made from its bytes");
+            }
+            onLoaded(texture);
+        });
+    }
+
+    private static byte[]? ReadFile(string file)
+    {
+        try
+        {
+            return File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.WarningOnce($"Unable to read resource {file}: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    // Only names that look like the formats read off the main thread are read there, so every other file
+    // keeps its provider's exact answer; the leading bytes still decide the decoder.
+    private static bool HasPictureSuffix(string name) =>
+        name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
+        || name.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".webp", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Destroys a texture unless it is absent, already destroyed, or one of the shared built-in ones.</summary>
     public static void Unload(Texture? texture)
@@ -92,8 +196,7 @@ public sealed class TextureResource : CachedResource<Texture>
         }
         var data = bytes.AsSpan(0, size);
         var texture =
-            IsJpeg(data) || IsPng(data) ? LoadWithEngine(data, name)
-            : WebpDecoder.IsWebp(data) ? WebpDecoder.Load(data)
+            IsJpeg(data) || IsPng(data) || WebpDecoder.IsWebp(data) ? LoadPicture(data, name)
             : HeicImageProbe.IsHeic(data) ? HeicImageProbe.Load(data.ToArray())
             : KtxDecoder.IsKtx(data) ? KtxDecoder.Load(data)
             : DdsTextureLoader.IsDds(data) ? DdsTextureLoader.Load(data, -1)
@@ -125,6 +228,10 @@ public sealed class TextureResource : CachedResource<Texture>
         }
         return texture;
     }
+
+    /// <summary>JPEG, PNG or WebP through <see cref="PictureDecoder"/>, uploaded whole (render thread).</summary>
+    private static Texture? LoadPicture(ReadOnlySpan<byte> data, string name) =>
+        PictureDecoder.Decode(data, GraphicsDevice.MaxTextureSize, name) is { } picture ? PictureUploads.UploadWhole(picture, name) : null;
 
     /// <summary>A bitmap, with alpha wherever the bitmap has room for it; the texture keeps its CPU-side copy.</summary>
     public static Texture? LoadBmp(ReadOnlySpan<byte> data) => BmpDecoder.Load(data);

@@ -75,11 +75,24 @@ internal sealed class WebResCacheFolder
         }
     }
 
-    /// <summary>Writes through "path.tmp", then moves it over the path in one step; a failure is logged and the file stays as it was.</summary>
+    // Downloads write on pool threads; two entries of one hash share a path (and its ".tmp"), so writes to
+    // one path take turns.
+    private static readonly object[] WriteLocks = Enumerable.Range(0, 16).Select(_ => new object()).ToArray();
+
+    /// <summary>
+    /// Writes through "path.tmp", then moves it over the path in one step; a failure is logged and the file stays
+    /// as it was. Any thread.
+    /// </summary>
     public void Write(string path, byte[]? bytes)
     {
         if (bytes == null)
             return;
+        lock (WriteLocks[(StringComparer.Ordinal.GetHashCode(path) & int.MaxValue) % WriteLocks.Length])
+            WriteAlone(path, bytes);
+    }
+
+    private void WriteAlone(string path, byte[] bytes)
+    {
         var temporary = path + ".tmp";
         try
         {

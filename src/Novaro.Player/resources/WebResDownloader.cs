@@ -14,7 +14,12 @@ internal static class WebResDownloader
     /// Fetches <paramref name="url"/>, with the customer-key headers when <paramref name="encryptionKey"/>
     /// is not empty; see <see cref="WebResProvider.Download(string, int, string?, string?, Action{byte[]?})"/>.
     /// </summary>
-    public static void Download(string url, int retryCount, string? encryptionKey, string? expectedMd5, Action<byte[]?> onLoaded)
+    /// <remarks>
+    /// <paramref name="keep"/>, when given, runs on the pool thread right after a body passes its checks (the
+    /// cache write), so a good body costs one pool hop, not two.
+    /// </remarks>
+    public static void Download(string url, int retryCount, string? encryptionKey, string? expectedMd5, Action<byte[]?> onLoaded,
+        Action<byte[]>? keep = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(onLoaded);
@@ -26,7 +31,7 @@ internal static class WebResDownloader
             headers[WebResProvider.CustomerKeyMd5Header] = GetHash(encryptionKey);
         }
 
-        Attempt(url, headers, retryCount, 1, expectedMd5, onLoaded);
+        Attempt(url, headers, retryCount, 1, expectedMd5, onLoaded, keep);
     }
 
     /// <summary>The MD5 of <paramref name="bytes"/> as lower-case hex without separators.</summary>
@@ -36,15 +41,24 @@ internal static class WebResDownloader
     public static string GetHash(string key) => Convert.ToBase64String(MD5.HashData(Encoding.UTF8.GetBytes(key)));
 
     private static void Attempt(string url, Dictionary<string, string?> headers, int retriesLeft, int attempt,
-        string? expectedMd5, Action<byte[]?> onLoaded)
+        string? expectedMd5, Action<byte[]?> onLoaded, Action<byte[]>? keep)
     {
         WebResProvider.Runner.Request(url, headers, (body, replyHeaders) =>
         {
-            var fault = CheckBody(body, replyHeaders, expectedMd5);
-            if (fault == null)
-                onLoaded(body);
-            else
-                Failed(fault);
+            // Hashing a large body would hold up the frame: it runs on a pool thread.
+            WorkerJob.Run(() =>
+            {
+                var fault = CheckBody(body, replyHeaders, expectedMd5);
+                if (fault == null)
+                    keep?.Invoke(body);
+                return fault;
+            }, fault =>
+            {
+                if (fault == null)
+                    onLoaded(body);
+                else
+                    Failed(fault);
+            });
         }, Failed);
 
         void Failed(string reason)
@@ -56,7 +70,7 @@ internal static class WebResDownloader
                 return;
             }
 
-            Attempt(url, headers, retriesLeft - 1, attempt + 1, expectedMd5, onLoaded);
+            Attempt(url, headers, retriesLeft - 1, attempt + 1, expectedMd5, onLoaded, keep);
         }
     }
 

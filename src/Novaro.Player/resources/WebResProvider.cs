@@ -193,8 +193,9 @@ public class WebResProvider : ResProvider
         Download(_entries.Values.Select(e => e.name).ToList(), onProgress, preserveExtraSpaceMb);
 
     /// <summary>
-    /// Downloads, one after another, every listed name that has no local copy, reporting progress
-    /// before each and once at the end; see <see cref="WebResCallback"/>. Out of space, nothing is
+    /// Downloads every listed name that has no local copy, several at once (as many as the runner sends, and
+    /// no more than 64 MB held at once), reporting progress in list order before each and once at the end;
+    /// see <see cref="WebResCallback"/>. The first entry that fails ends the set. Out of space, nothing is
     /// fetched and the one report says so. A copy under <see cref="SearchRoot"/> whose MD5 matches
     /// is copied in place of a download; the search and the hashing run off the main thread, so the
     /// first report comes inside this call only without a search folder.
@@ -275,12 +276,10 @@ public class WebResProvider : ResProvider
             return;
         }
 
-        Download(entry.url, DownloadRetries, entry.encryptionKey, entry.hash, bytes =>
-        {
-            if (bytes != null && local != null)
-                _cache.Write(local, bytes);
-            onLoaded(bytes, bytes?.Length ?? 0, null);
-        });
+        // The copy is written on the pool thread that checked the body; the answer comes once it is in place.
+        WebResDownloader.Download(entry.url, DownloadRetries, entry.encryptionKey, entry.hash,
+            bytes => onLoaded(bytes, bytes?.Length ?? 0, null),
+            local == null ? null : bytes => _cache.Write(local, bytes));
     }
 
     /// <summary>

@@ -1,10 +1,9 @@
 namespace Novaro.Player.Resources;
 
 /// <summary>
-/// One set download: entries one after another, each from a reusable copy when one is found, else from
-/// the web, with a progress report before each and one at the end (see <see cref="WebResCallback"/>).
-/// Answers that come inside the call (copies that appeared meanwhile) are taken in a loop, so a long
-/// list never deepens the stack. Main thread only.
+/// One set download: entries fetched several at once, each from a reusable copy when one is found, else
+/// from the web, passed in list order with a progress report before each and one at the end (see
+/// <see cref="WebResCallback"/>); the first entry that fails ends it. Main thread only.
 /// </summary>
 internal sealed class WebResSetDownload(WebResProvider owner, List<WebResEntry> list, int totalKb,
     WebResCopyReuse? reuse, WebResCallback onProgress, int preserveExtraSpaceMb)
@@ -32,8 +31,52 @@ internal sealed class WebResSetDownload(WebResProvider owner, List<WebResEntry> 
         reuse.Run(targets, Run);
     }
 
+    // Entries fetched at once: as many as the web runner runs, so the set keeps every connection busy
+    // instead of waiting a frame for each file before asking for the next.
+    private static int Parallel => Math.Max(1, WebResProvider.MaxConnections + 1);
+
+    // Each body is held whole until it is checked and written: past this many KB in flight, the next entry
+    // waits for one to finish (one always goes, however large).
+    internal const long InFlightKbBudget = 64 * 1024;
+
+    private int _next;
+    private int _inFlight;
+    private long _inFlightKb;
+    private bool[]? _answered;
+    private bool _failed;
+    private bool _running;
+    private bool _again;
+
+    // Answers that come inside the call come back here while it runs; the loop takes them, so a long list
+    // of cached copies never deepens the stack.
     private void Run()
     {
+        if (_running)
+        {
+            _again = true;
+            return;
+        }
+
+        _running = true;
+        try
+        {
+            do
+            {
+                _again = false;
+                Step();
+            }
+            while (_again && !_failed);
+        }
+        finally
+        {
+            _running = false;
+        }
+    }
+
+    /// <summary>Reports and passes the entries answered so far, in list order, then starts more up to the limit.</summary>
+    private void Step()
+    {
+        _answered ??= new bool[list.Count];
         while (true)
         {
             var finished = _index == list.Count;
@@ -43,63 +86,48 @@ internal sealed class WebResSetDownload(WebResProvider owner, List<WebResEntry> 
                 onProgress(DoneKb, totalKb, false, finished, false);
             }
 
-            if (finished)
+            if (finished || _failed)
                 return;
+            if (!_answered[_index])
+                break;
+            Advance(list[_index]);
+        }
 
-            var entry = list[_index];
-            if (reuse?.Reused(entry) == true)
+        while (_next < list.Count && _inFlight < Parallel && !_failed)
+        {
+            var entry = list[_next];
+            var reused = reuse?.Reused(entry) == true;
+            if (!reused && _inFlight > 0 && _inFlightKb + entry.sizeKb > InFlightKbBudget)
+                break;
+            var at = _next++;
+            if (reused)
             {
-                Advance(entry);
+                _answered[at] = true;
+                _again = true;
                 continue;
             }
 
-            if (!InCall<bool>(answer => owner.LoadEntry(entry.name, true, (bytes, _, _) => answer(bytes != null)), Loaded, out var loadedNow))
-                return;
-            if (!loadedNow)
-            {
-                Fail();
-                return;
-            }
-
-            Advance(entry);
+            _inFlight++;
+            _inFlightKb += entry.sizeKb;
+            owner.LoadEntry(entry.name, true, (bytes, _, _) => Loaded(at, bytes != null));
         }
     }
 
-    private void Loaded(bool loaded)
+    private void Loaded(int at, bool loaded)
     {
+        _inFlight--;
+        _inFlightKb -= list[at].sizeKb;
+        if (_failed)
+            return;
         if (!loaded)
         {
+            _failed = true;
             Fail();
             return;
         }
 
-        Advance(list[_index]);
+        _answered![at] = true;
         Run();
-    }
-
-    /// <summary>
-    /// Starts <paramref name="start"/>; true with the answer when it came inside the call, else false,
-    /// and the answer goes to <paramref name="later"/> when it comes.
-    /// </summary>
-    private static bool InCall<T>(Action<Action<T>> start, Action<T> later, out T? answer)
-    {
-        var inCall = true;
-        var answered = false;
-        T? value = default;
-        start(v =>
-        {
-            if (!inCall)
-            {
-                later(v);
-                return;
-            }
-
-            answered = true;
-            value = v;
-        });
-        inCall = false;
-        answer = value;
-        return answered;
     }
 
     private int DoneKb => (int)Math.Min(int.MaxValue, _doneKb);

@@ -40,5 +40,6 @@ public static class WebRunnerHost
     {
         Loop = null;
         _http = null;
+        PictureUploads.ResetForTests();
     }
 }

@@ -7,8 +7,46 @@ namespace Novaro.Player.Resources;
 /// its answer comes back on the main thread in a later frame of <see cref="WebRunnerHost.Loop"/>.
 /// Without a loop (tools) the work runs inside the call.
 /// </summary>
-internal static class WorkerJob
+public static class WorkerJob
 {
+    /// <summary>
+    /// Set for a run that must give the same frames every time (counted frames, scripted input): work runs
+    /// inside the call, and pictures and whole clips are decoded where they are asked for, so how long the
+    /// work takes never decides which frame its answer lands in.
+    /// </summary>
+    public static bool InCallingFrame { get; set; }
+
+    private static readonly object Gate = new();
+    private static int _pending;
+
+    /// <summary>Jobs whose pool work has not finished yet.</summary>
+    public static int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>
+    /// Blocks until a job's pool work finishes or the timeout passes; answers whether one finished (false at
+    /// once when none is pending). For headless tools and tests that step frames faster than the work goes.
+    /// </summary>
+    public static bool WaitForAnswers(TimeSpan timeout)
+    {
+        lock (Gate)
+            return Pending > 0 && Monitor.Wait(Gate, timeout);
+    }
+
+    private static Task<T> Start<T>(Func<T> work)
+    {
+        Interlocked.Increment(ref _pending);
+        var task = Task.Run(work);
+        task.ContinueWith(static _ =>
+        {
+            lock (Gate)
+            {
+                Interlocked.Decrement(ref _pending);
+                Monitor.PulseAll(Gate);
+            }
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        return task;
+    }
+
     /// <summary>
     /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> on the
     /// main thread. <paramref name="work"/> must touch nothing the main thread uses; an exception it throws
@@ -17,13 +55,30 @@ internal static class WorkerJob
     public static void Run<T>(Func<T> work, Action<T> onDone)
     {
         var loop = WebRunnerHost.Loop;
-        if (loop is null)
+        if (loop is null || InCallingFrame)
         {
             onDone(work());
             return;
         }
 
-        var task = Task.Run(work);
+        var task = Start(work);
+        loop.Routines.Start(Answer(task, onDone));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread and hands its result to <paramref name="onDone"/> in a later
+    /// frame of <paramref name="loop"/> (the loop running the frame that asked). <paramref name="work"/> must
+    /// touch nothing the main thread uses and should not throw: a fault is thrown again on the main thread.
+    /// </summary>
+    public static void Run<T>(Novaro.Runtime.Frames.FrameLoop loop, Func<T> work, Action<T> onDone)
+    {
+        if (InCallingFrame)
+        {
+            onDone(work());
+            return;
+        }
+
+        var task = Start(work);
         loop.Routines.Start(Answer(task, onDone));
     }
 

@@ -106,12 +106,35 @@ public sealed class ImageNode : Component, INodeType
     /// <summary>An image has no children.</summary>
     public List<NodeDescription>? GetChildDescriptions(NodeDescription description, IReadOnlyDictionary<string, string>? variables) => null;
 
-    /// <summary>Sets the texture limit, then asks for the picture's texture when it has a path.</summary>
+    /// <summary>
+    /// Sets the texture limit, then asks for the picture's texture when it has a path, and compiles the shader
+    /// variants its blend mode draws with, so the first frame that shows it does not stall on a compile.
+    /// </summary>
     public void Preload(IResourceRequests loader, NodeDescription description)
     {
         loader.SetLimit<TextureResource>(TextureLimit);
-        if (description is Description { path: { Length: > 0 } path })
+        if (description is not Description image)
+            return;
+        if (image.path is { Length: > 0 } path)
             loader.Add<TextureResource>(path);
+        CompileVariants(ImageShader, image.blendMode);
+    }
+
+    /// <summary>Compiles the variants of a mode's materials (window thread only; elsewhere they compile when first drawn).</summary>
+    internal static void CompileVariants(Shader? shader, BlendMode mode)
+    {
+        if (shader is null || !GraphicsContext.IsOwnerThread)
+            return;
+        var index = (int)mode;
+        if (index < 0 || index >= BlendTable.Length)
+        {
+            shader.Compile();
+            return;
+        }
+        var (first, second) = BlendTable[index];
+        shader.Compile(first.Keyword is { } k ? [k] : null);
+        if (second is { Keyword: { } k2 })
+            shader.Compile([k2]);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed partial class Scene2D
         switch (command)
         {
             case AddObject add:
-                timeline.AddEvent(add.id, add.condition, add.startTime, _ => Build(add));
+                timeline.AddEvent(add.id, add.condition, add.startTime, _ => Build(add, timeline));
                 return true;
             case SetObjectClickable clickable:
                 timeline.AddEvent(clickable.id, clickable.startTime, _ =>
@@ -38,7 +38,7 @@ public sealed partial class Scene2D
     /// nodes; the root goes back to its plain place in front of every other object, untinted, with
     /// its variables cleared, and not clickable.
     /// </summary>
-    private void Build(AddObject add)
+    private void Build(AddObject add, CommandTimeline timeline)
     {
         if (GetObject(add.objectID) is not { } o)
             return;
@@ -53,8 +53,9 @@ public sealed partial class Scene2D
         o.SetVisible(true);
         o.Root.Reset();
         o.LastMove = new MoveObjectXY { x = 0, y = 0, scale = 1 };
-        o.Order = _objects!.Count;
-        UpdateDrawOrder();
+        // A batch of objects is renumbered once, after the step's events, not once per object.
+        o.Order = NextFrontOrder();
+        timeline.AfterEvents(_updateDrawOrder ??= UpdateDrawOrder);
         o.Variables.Clear();
         if (Resources is { } lookup)
             BuildNodes(lookup, o.Description, o.Root, o.Variables);

@@ -61,7 +61,7 @@ public sealed partial class Scene2D
                 {
                     if (GetObject(front.objectID) is { } o)
                     {
-                        o.Order = _objects!.Count;
+                        o.Order = NextFrontOrder();
                         UpdateDrawOrder();
                     }
                 });
@@ -410,7 +410,7 @@ public sealed partial class Scene2D
 
     private void BringToFront(SceneObject o)
     {
-        o.Order = _objects!.Count;
+        o.Order = NextFrontOrder();
         UpdateDrawOrder();
         foreach (var layer in _layers)
             ApplyLayerColour(layer);

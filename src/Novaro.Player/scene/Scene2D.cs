@@ -398,6 +398,7 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
     {
         if (_objects is null)
             return;
+        _frontOrder = 0;
         var n = _layers.Count;
         var c = _objects.Count;
         for (var i = 0; i < n; i++)
@@ -409,6 +410,16 @@ public sealed partial class Scene2D : Component, IEngineModule, IClonableModule,
             sorted[k].SetZ(-k * ObjectZSpacing);
         }
     }
+
+    /// <summary>An order in front of every object, also of those put in front since the last renumbering.</summary>
+    private int NextFrontOrder()
+    {
+        _frontOrder = Math.Max(_frontOrder, _objects?.Count ?? 0);
+        return _frontOrder++;
+    }
+
+    private int _frontOrder;
+    private Action? _updateDrawOrder;
 
     /// <summary>Spreads the leaf nodes under <paramref name="root"/> over one slot of depth <paramref name="span"/>, the first at the back.</summary>
     public static void UpdateZORder(TransformNodeInstance? root, float span)

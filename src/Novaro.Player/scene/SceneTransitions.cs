@@ -61,13 +61,72 @@ public sealed class SceneTransitions : Component, IEngineModule
 
     public void SetVisible(bool visible) => _root?.SetActive(visible);
 
+    /// <summary>
+    /// Asks for the mask pictures, and, on the window's thread, compiles the shaders the state's transitions
+    /// draw with and makes sure the pool holds a screen-size capture, so a transition's first frame neither
+    /// compiles nor allocates.
+    /// </summary>
     public void Preload(Command[] commands, IResourceRequests requests)
     {
+        var captures = 0;
         foreach (var command in commands)
         {
             if (command is Mask { maskTexture: { Length: > 0 } path })
                 requests.Add<TextureResource>(path);
+            if (command is TransitionCommand transition && GraphicsContext.IsOwnerThread)
+            {
+                foreach (var shader in ShadersOf(transition))
+                    shader?.Compile();
+                // A library shader that reads the new picture too holds two captures at once.
+                captures = Math.Max(captures, transition is Fade or Mask or Blend ? 1 : 2);
+            }
         }
+        if (captures > 0)
+            WarmCaptures(captures);
+    }
+
+    /// <summary>The shaders a transition command draws with (its blend fallback too, for a library shader not found).</summary>
+    private IEnumerable<RuntimeShader?> ShadersOf(TransitionCommand command)
+    {
+        TransitionShaders.Register();
+        switch (command)
+        {
+            case Fade:
+                yield return RuntimeShader.Find(TransitionShaders.Fade);
+                break;
+            case Mask:
+                yield return RuntimeShader.Find(TransitionShaders.Mask);
+                yield return RuntimeShader.Find(TransitionShaders.Blend);
+                break;
+            case ShaderCommand named:
+                yield return FindCached(named.name) ?? RuntimeShader.Find(TransitionShaders.Blend);
+                break;
+            case PageCurl:
+                yield return FindCached(TransitionShaders.PageCurl);
+                break;
+            case WaterDrop:
+                yield return FindCached(TransitionShaders.WaterDrop);
+                break;
+            case Zoom:
+                yield return FindCached(TransitionShaders.SimpleZoom);
+                break;
+            default:
+                yield return RuntimeShader.Find(TransitionShaders.Blend);
+                break;
+        }
+    }
+
+    /// <summary>Takes <paramref name="count"/> screen-size captures from the pool and gives them back, so the pool holds them.</summary>
+    private static void WarmCaptures(int count)
+    {
+        var taken = new List<RenderTexture>();
+        for (var i = 0; i < count; i++)
+        {
+            if (RenderTextureUtil.Create(GraphicsContext.ScreenWidth, GraphicsContext.ScreenHeight, compact: true, keepFormat: false, alpha: false) is { } rt)
+                taken.Add(rt);
+        }
+        foreach (var rt in taken)
+            RenderTextureUtil.Release(rt);
     }
 
     public bool Apply(CommandTimeline timeline, Command command, IResourceLookup resources)
@@ -239,17 +298,7 @@ public sealed class SceneTransitions : Component, IEngineModule
 
     private void SetTransitionLibraryTransition(CommandTimeline timeline, TransitionCommand command, string? shaderName)
     {
-        // A nameless shader command finds nothing; the map takes no null key, so it is not remembered.
-        RuntimeShader? shader = null;
-        if (!string.IsNullOrEmpty(shaderName))
-        {
-            shaderCache ??= new Dictionary<string, RuntimeShader?>(StringComparer.Ordinal);
-            if (!shaderCache.TryGetValue(shaderName, out shader))
-            {
-                shader = findShader(shaderName);
-                shaderCache[shaderName] = shader;
-            }
-        }
+        var shader = FindCached(shaderName);
 
         if (shader == null)
         {
@@ -289,6 +338,21 @@ public sealed class SceneTransitions : Component, IEngineModule
             ReleaseRT(ref previous);
             ReleaseRT(ref next);
         });
+    }
+
+    /// <summary>The shader of that name, searched for once per name.</summary>
+    private RuntimeShader? FindCached(string? shaderName)
+    {
+        // A nameless shader command finds nothing; the map takes no null key, so it is not remembered.
+        if (string.IsNullOrEmpty(shaderName))
+            return null;
+        shaderCache ??= new Dictionary<string, RuntimeShader?>(StringComparer.Ordinal);
+        if (!shaderCache.TryGetValue(shaderName, out var shader))
+        {
+            shader = findShader(shaderName);
+            shaderCache[shaderName] = shader;
+        }
+        return shader;
     }
 
     /// <summary>A screen-size capture of the scene, listed until released; null when none could be had.</summary>

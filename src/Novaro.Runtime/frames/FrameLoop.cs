@@ -66,6 +66,9 @@ public sealed class FrameLoop
     /// </summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>The loop running a frame on the calling thread, or null between frames and on other threads.</summary>
+    public static FrameLoop? Current => Faults.Running;
+
     /// <summary>True between <see cref="SetApplicationPaused"/>(true) and (false).</summary>
     public bool IsApplicationPaused { get; private set; }
 

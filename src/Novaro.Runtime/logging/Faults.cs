@@ -68,6 +68,9 @@ public static class Faults
 
     internal static void LeaveFrame(FrameLoop? outer) => _running = outer;
 
+    /// <summary>The loop running a frame on this thread, or null between frames.</summary>
+    internal static FrameLoop? Running => _running;
+
     /// <summary>Forgets which faults were logged (tests).</summary>
     internal static void ResetSeen() => Seen.Clear();
 }

@@ -113,6 +113,9 @@ public sealed partial class Shader
         return program;
     }
 
+    /// <summary>True when the variant of <paramref name="variantKey"/> was compiled (or tried) already.</summary>
+    internal bool IsCompiled(string variantKey = "") => _variants.ContainsKey(variantKey);
+
     internal void ReleasePrograms()
     {
         foreach (var p in _variants.Values)

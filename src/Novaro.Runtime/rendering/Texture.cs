@@ -150,6 +150,24 @@ public class Texture
     public static Texture? Decode(ReadOnlySpan<byte> bytes, bool keepReadable = false, string name = "")
     {
         GraphicsContext.EnsureThread();
+        var pixels = DecodeRgba(bytes, GraphicsDevice.MaxTextureSize, out var width, out var height, name);
+        if (pixels is null)
+            return null;
+        var texture = FromPixels(width, height, TextureFormat.RGBA32, pixels, keepReadable);
+        if (texture != null)
+            texture.Name = name;
+        return texture;
+    }
+
+    /// <summary>
+    /// The CPU half of <see cref="Decode"/>: RGBA pixels, top row first, in an array of exactly the picture's
+    /// size, or null (logged). Touches no GL, so it runs on any thread; <paramref name="maxSide"/> stands for
+    /// the device's largest texture side, which only the window's thread can ask.
+    /// </summary>
+    public static byte[]? DecodeRgba(ReadOnlySpan<byte> bytes, int maxSide, out int width, out int height, string name = "")
+    {
+        width = 0;
+        height = 0;
         if (bytes.IsEmpty)
         {
             Log.Error($"Texture: no image bytes{Describe(name)}");
@@ -181,11 +199,16 @@ public class Texture
                     return null;
                 }
 
-                if (!CheckSize(info.Value.Width, info.Value.Height, "Texture" + Describe(name)))
-                    return null;
-                if ((long)info.Value.Width * info.Value.Height > MaxDecodePixels)
+                int w = info.Value.Width, h = info.Value.Height;
+                if (w <= 0 || h <= 0 || w > maxSide || h > maxSide)
                 {
-                    Log.Error($"Texture{Describe(name)}: {info.Value.Width} × {info.Value.Height} pixels is more than the {MaxDecodePixels} a picture may have");
+                    Log.Error($"Texture{Describe(name)}: size {w} × {h} is outside 1 to {maxSide} pixels");
+                    return null;
+                }
+
+                if ((long)w * h > MaxDecodePixels)
+                {
+                    Log.Error($"Texture{Describe(name)}: {w} × {h} pixels is more than the {MaxDecodePixels} a picture may have");
                     return null;
                 }
             }
@@ -198,10 +221,57 @@ public class Texture
             return null;
         }
 
-        var texture = FromPixels(image.Width, image.Height, TextureFormat.RGBA32, image.Data, keepReadable);
-        if (texture != null)
-            texture.Name = name;
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.LongLength != (long)image.Width * image.Height * 4)
+        {
+            Log.Error($"Texture: the image library answered no whole picture{Describe(name)}");
+            return null;
+        }
+
+        width = image.Width;
+        height = image.Height;
+        return image.Data;
+    }
+
+    /// <summary>
+    /// A <paramref name="width"/> × <paramref name="height"/> RGBA texture whose storage is made but not yet
+    /// filled, for pictures sent up in parts over several frames (<see cref="UploadRows"/>); null when the
+    /// size is refused.
+    /// </summary>
+    public static unsafe Texture? CreateForRows(int width, int height)
+    {
+        GraphicsContext.EnsureThread();
+        if (!CheckSize(width, height, "Texture"))
+            return null;
+        Rlgl.DrawRenderBatchActive();
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            Log.Error($"Texture: the driver refused a {width} × {height} texture");
+            return null;
+        }
+
+        var texture = new Texture(id, width, height, "");
+        texture.ApplySampling();
         return texture;
+    }
+
+    /// <summary>
+    /// Sends <paramref name="rowCount"/> RGBA rows up, starting at row <paramref name="firstRow"/> counted from
+    /// the bottom, the order the GPU keeps: the bytes go up as they are, unconverted and unflipped.
+    /// </summary>
+    public unsafe void UploadRows(int firstRow, int rowCount, ReadOnlySpan<byte> rgba)
+    {
+        GraphicsContext.EnsureThread();
+        if (IsDestroyed || Id == 0 || rowCount <= 0)
+            return;
+        if (firstRow < 0 || firstRow + rowCount > Height || rgba.Length < (long)rowCount * Width * 4)
+            throw new ArgumentOutOfRangeException(nameof(rowCount), $"Rows {firstRow} to {firstRow + rowCount} do not fit '{Name}' ({Width} × {Height}).");
+        Rlgl.DrawRenderBatchActive();
+        Gl.SetUnpackAlignment(1);
+        fixed (byte* p = rgba)
+            Rlgl.UpdateTexture(Id, 0, firstRow, Width, rowCount, PixelFormat.UncompressedR8G8B8A8, p);
+        // A picture on screen whose rows arrive is a change the still-picture check must see.
+        ContentVersion++;
     }
 
     /// <summary>

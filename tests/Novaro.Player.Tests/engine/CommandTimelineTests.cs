@@ -109,6 +109,34 @@ public sealed class CommandTimelineTests
     }
 
     [Fact]
+    public void WorkAskedForByManyEventsOfAStepRunsOnceAfterThemAll()
+    {
+        var timeline = new CommandTimeline();
+        var calls = new List<string>();
+        Action renumber = () => calls.Add("renumber");
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            timeline.AddEvent(null, 0f, _ =>
+            {
+                calls.Add("event" + n);
+                timeline.AfterEvents(renumber);
+            });
+        }
+        // A jump inside the step runs a nested pass; the work still waits for the outer one.
+        timeline.AddEvent(null, 0f, _ => timeline.Jump(null, true));
+
+        timeline.Update(0f);
+        Assert.Equal("renumber", calls[^1]);
+        Assert.Equal(1, calls.Count(c => c == "renumber"));
+        Assert.True(calls.Count(c => c == "event0") >= 1);
+
+        calls.Clear();
+        timeline.AfterEvents(renumber);
+        Assert.Equal(["renumber"], calls);
+    }
+
+    [Fact]
     public void EventsBeforeTheLastTracksStartMoveToItAndTracksFencePlay()
     {
         var timeline = new CommandTimeline();

@@ -118,6 +118,37 @@ public sealed class AudioClipResourceTests : IDisposable
     }
 
     [Fact]
+    public void AWholeClipLoadedInsideAFrameIsDecodedOffTheThreadAndAnswersInALaterFrame()
+    {
+        _provider.files["sfx/door"] = TestAudio.Wav(0.5f, 4800);
+        _provider.files["sfx/broken"] = [.. "RIFF"u8, 1, 2, 3];
+        var loop = new Novaro.Runtime.Frames.FrameLoop(new Novaro.Runtime.Frames.ManualFrameClock());
+        var door = new AudioClipResource();
+        var broken = new AudioClipResource();
+        var completions = 0;
+        var inside = -1;
+        loop.FrameUpdate += () =>
+        {
+            if (inside >= 0)
+                return;
+            door.Load(["sfx/door"], () => completions++);
+            broken.Load(["sfx/broken"], () => completions++);
+            inside = completions;
+        };
+        for (var frame = 0; frame < 500 && completions < 2; frame++)
+        {
+            loop.RunFrame();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(0, inside);
+        Assert.Equal(2, completions);
+        Assert.Equal(4800L, door.Value!.Frames);
+        Assert.Null(broken.Value);
+        door.Unload();
+    }
+
+    [Fact]
     public void AStreamedClipKeepsItsLocalFileOpenUntilUnloaded()
     {
         var path = WriteFile("theme", File.ReadAllBytes(TestAudio.Media("tune.ogg")));

@@ -94,6 +94,33 @@ public sealed class WebResProviderTests : IDisposable
     }
 
     [Fact]
+    public void ASetKeepsTheRunnersConnectionsBusyAndStillReportsInListOrder()
+    {
+        // Sizes 1..9 KB tell the entries apart in the reports; the first one's first reply drops, so later
+        // entries come in before it.
+        var entries = Enumerable.Range(0, 9).Select(i => Serve("f" + i + ".bin", Bytes(20 + i, 1024 * (i + 1)))).ToList();
+        _web.content.AddFault("files/f0.bin", new ContentFault(ContentFaultKind.DropMidBody, Times: 1));
+        var set = new WebResProvider(entries, true, _cache, null);
+        _web.content.Hold();
+        var reports = new List<Report>();
+        set.DownloadAll((done, total, outOfSpace, finished, failed) => reports.Add(new Report(done, total, outOfSpace, finished, failed)), 0);
+
+        _web.AwaitServer(c => c.HeldCount == 5, "five requests at once");
+        for (var i = 0; i < 5; i++)
+            _web.Step();
+        Assert.Equal(5, _web.content.HeldCount);
+        Assert.Single(reports);
+
+        _web.content.ReleaseAll();
+        _web.StepUntil(() => reports.Count > 0 && reports[^1].Finished, "the last report");
+        Assert.Equal(5, _web.content.MaxInFlight);
+        Assert.Equal(10, _web.content.Requests.Count);
+        Assert.False(reports[^1].Failed);
+        Assert.Equal(entries.Select(e => e.sizeKb), reports.Zip(reports.Skip(1), (a, b) => b.DownloadedKb - a.DownloadedKb));
+        Assert.All(entries, e => Assert.True(File.Exists(set.GetLocalPath(e))));
+    }
+
+    [Fact]
     public void ADroppedConnectionIsRetriedFromTheStart()
     {
         var entry = Serve("a.bin", Bytes(1, 200_000));

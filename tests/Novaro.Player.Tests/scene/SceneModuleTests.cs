@@ -76,6 +76,21 @@ public sealed class SceneModuleTests
     }
 
     [Fact]
+    public void ABatchRenumberedOnceStacksAsIfEachObjectCameForwardInTurn()
+    {
+        var (orders, depths) = OnStage(f =>
+        {
+            f.Describe(Image("d", "middle", 0, 0, 1, 1));
+            // One step: three adds, a push of the first to the front, then a fourth add.
+            f.Batch(Add("a", "d"), Add("b", "d"), Add("c", "d"), new PushObjectFront { objectID = "a" }, Add("e", "d"));
+            var objects = new[] { "a", "b", "c", "e" }.Select(id => f.Scene.GetObject(id)!).ToArray();
+            return (objects.Select(o => o.Order).ToArray(), objects.Select(o => o.Root.Z).ToArray());
+        });
+        Assert.Equal([2, 0, 1, 3], orders);
+        Assert.Equal([-2f, 0f, -1f, -3f], depths);
+    }
+
+    [Fact]
     public void LeavesSpreadOverOneSlotFromTheBack()
     {
         var depths = OnStage(f =>

@@ -303,6 +303,32 @@ public sealed class SceneTransitionsTests
         Assert.True(module.Apply(timeline, new Blend(), new RecordingRequests()));
     }
 
+    [Fact]
+    public void PreparingAStateCompilesItsTransitionShadersAndPoolsItsCaptures()
+    {
+        var (compiled, blendCompiled, free, freeAfterFade) = Gpu.Run(() =>
+        {
+            TransitionShaders.Register();
+            var curl = Novaro.Runtime.Rendering.Shader.Find(TransitionShaders.PageCurl)!;
+            var blend = Novaro.Runtime.Rendering.Shader.Find(TransitionShaders.Blend)!;
+            curl.ReleasePrograms();
+            blend.ReleasePrograms();
+            RenderTexturePool.Clear();
+            var module = new SceneTransitions();
+            module.Preload([new PageCurl(), new RemoveObject()], new RecordingRequests());
+            var result = (curl.IsCompiled(), blend.IsCompiled(), RenderTexturePool.FreeCount, 0);
+            // Preparing again takes the pooled captures rather than making more.
+            module.Preload([new Fade()], new RecordingRequests());
+            return result with { Item4 = RenderTexturePool.FreeCount };
+        });
+
+        Assert.True(compiled);
+        Assert.False(blendCompiled);
+        // The library shader reads the old and the new picture: two captures wait in the pool.
+        Assert.Equal(2, free);
+        Assert.Equal(2, freeAfterFade);
+    }
+
     // Colour only: these checks leave alpha out.
     private static void Near(Color32 expected, Color32 actual, int tolerance) => ColorAssert.Near(expected, actual, tolerance, alpha: false);
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Novaro.LocalServer;
 using Novaro.Player.App;
+using Novaro.Player.Resources;
 using Novaro.Player.Server.Pipeline;
 using Novaro.Player.Server.Transport;
 using Novaro.Runtime.Frames;
@@ -60,11 +61,16 @@ internal sealed class ServerFixture : IDisposable
     /// <summary>Steps frames until the condition holds: at most 3,000 frames, each waiting briefly for a reply while one is on its way.</summary>
     public void StepUntil(Func<bool> condition, string what) => Host.StepUntil(condition, 3000, what, WaitForReply);
 
-    /// <summary>Between frames: waits up to 200 ms for a request in flight to complete; returns at once when none is.</summary>
+    /// <summary>
+    /// Between frames: waits up to 200 ms for a request in flight to complete, else for pool work in flight
+    /// (checking or writing a download); returns at once when neither is.
+    /// </summary>
     public static void WaitForReply()
     {
         if (HttpRunner.Shared.InFlight > 0)
             HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(200));
+        else
+            WorkerJob.WaitForAnswers(TimeSpan.FromMilliseconds(200));
     }
 
     /// <summary>The requests the server has logged for one family ("grant", "login", ...).</summary>

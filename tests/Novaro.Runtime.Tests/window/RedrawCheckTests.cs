@@ -23,6 +23,8 @@ public sealed class RedrawCheckTests
                 var label = UIFactory.Label(canvas.Rect, "Line", "Hello");
                 var picture = RenderTexture.Create(8, 8)!;
                 var shown = UIFactory.Image(canvas.Rect, "Picture", texture: picture);
+                var strips = Texture.CreateForRows(8, 8)!;
+                var arriving = UIFactory.Image(canvas.Rect, "Arriving", texture: strips);
                 var group = canvas.Owner.AddComponent(new CanvasGroup());
                 var check = new RedrawCheck();
                 var area = new RectangleF(0, 0, 400, 300);
@@ -38,6 +40,7 @@ public sealed class RedrawCheckTests
                         ("a shown graphic", () => panel.Owner.SetActive(true)),
                         ("a group's alpha", () => group.Alpha = 0.5f),
                         ("pixels drawn into a texture shown", () => Graphics.Clear(picture, Color.White)),
+                        ("rows sent up into a picture shown", () => strips.UploadRows(0, 4, new byte[8 * 4 * 4])),
                         ("another window size", () => area = new RectangleF(0, 0, 200, 150)),
                     };
                     var seen = new List<string>();
@@ -54,7 +57,9 @@ public sealed class RedrawCheckTests
                 finally
                 {
                     shown.Owner.Destroy();
+                    arriving.Owner.Destroy();
                     picture.Destroy();
+                    strips.Destroy();
                 }
             });
             Assert.All(lines, line => Assert.EndsWith("seen, then still", line));

@@ -11,9 +11,9 @@ namespace Novaro.Bench.Resources;
 
 /// <summary>
 /// Downloads 200 files of 256 KB (50 MiB) from the loopback content server: through a downloadable
-/// set into an empty cache folder (frames stepped as soon as a reply is in, hash checks and cache
-/// writes included), and with curl fetching the same files with 5 parallel transfers. MB/s is
-/// 50 MiB over the mean.
+/// set into an empty cache folder (frames stepped as soon as a reply is in, and at least every
+/// millisecond while hash checks and cache writes run on pool threads; both included), and with curl
+/// fetching the same files with 5 parallel transfers. MB/s is 50 MiB over the mean.
 /// </summary>
 public class WebSetDownloadBench
 {
@@ -89,7 +89,8 @@ public class WebSetDownloadBench
             _host!.StepFrame();
             frames++;
             if (!finished)
-                HttpRunner.Shared.WaitForCompletion(TimeSpan.FromSeconds(5));
+                if (!HttpRunner.Shared.WaitForCompletion(TimeSpan.FromMilliseconds(1)))
+                    WorkerJob.WaitForAnswers(TimeSpan.FromMilliseconds(1));
             if (frames > 100_000)
                 throw new InvalidOperationException("the set download did not finish");
         }
@@ -101,7 +102,7 @@ public class WebSetDownloadBench
     [Benchmark(Baseline = true)]
     public int CurlFiveParallel()
     {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "-Z", "--parallel-max", "5", "-K", _curlConfig])
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "--no-progress-meter", "-f", "-Z", "--parallel-max", "5", "-K", _curlConfig])
         {
             UseShellExecute = false,
         })!;

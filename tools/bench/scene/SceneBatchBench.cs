@@ -8,14 +8,17 @@ using Novaro.Runtime.Rendering;
 namespace Novaro.Bench.Scene;
 
 /// <summary>
-/// A scene of three layers and 200 clickable pictures: running the same batch again (prepare, reset,
+/// A scene of three layers and 200 or 2,000 clickable pictures: running the same batch again (prepare, reset,
 /// schedule and build every object; what each state of a chapter does to the objects it keeps), and a
-/// tap that misses all 200. Runs on the render thread; use --filter *SceneBatch* --job short under xvfb-run.
+/// tap that misses them all. The 2,000 row should stay within 20 × the 200 row (linear is 10 ×).
+/// Runs on the render thread; use --filter *SceneBatch* --job short under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBatchBench
 {
-    private const int Objects = 200;
+    [Params(200, 2_000)]
+    public int Objects { get; set; }
+
     private static readonly string[] LayerNames = ["bg", "mid", "fg"];
 
     private SceneStage? _stage;
@@ -36,7 +39,7 @@ public class SceneBatchBench
         for (var i = 0; i < Objects; i++)
         {
             // Small squares in the lower half, so the tap in the upper half misses every one.
-            descriptions.Add(new ImageNode.Description { id = $"d{i}", layer = LayerNames[i % 3], x = i % 20 * 36, y = i / 20 * 60, w = 30, h = 50 });
+            descriptions.Add(new ImageNode.Description { id = $"d{i}", layer = LayerNames[i % 3], x = i % 20 * 36, y = i / 20 % 10 * 60, w = 30, h = 50 });
             commands.Add(new AddObject { objectID = $"o{i}", descriptionID = $"d{i}" });
             commands.Add(new SetObjectClickable { objectID = $"o{i}", nextID = "next" });
         }

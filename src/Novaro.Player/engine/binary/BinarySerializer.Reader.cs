@@ -95,6 +95,8 @@ public static partial class BinarySerializer
             object? instance = null;
             if (entry.Registered is { } registered)
             {
+                // The stored id is read next, so the record makes none of its own.
+                Command.EnterStoredRead();
                 try
                 {
                     instance = registered.Create();
@@ -103,9 +105,14 @@ public static partial class BinarySerializer
                 {
                     Report("type not found: " + entry.Name);
                 }
+                finally
+                {
+                    Command.LeaveStoredRead();
+                }
             }
             else if (_createObject is not null)
             {
+                Command.EnterStoredRead();
                 try
                 {
                     instance = _createObject(entry.Name);
@@ -113,6 +120,10 @@ public static partial class BinarySerializer
                 catch (Exception e) when (e is not BinaryFormatException)
                 {
                     Report("type not found: " + entry.Name);
+                }
+                finally
+                {
+                    Command.LeaveStoredRead();
                 }
             }
             else
@@ -136,6 +147,8 @@ public static partial class BinarySerializer
                 else
                     ReadMember(instance, member, depth);
             }
+            if (instance is IStoredIdRecord record && !entry.MapsId)
+                record.SetFreshId();
             return instance;
         }
 
@@ -472,6 +485,9 @@ public static partial class BinarySerializer
 
         public RecordType? Registered { get; }
 
+        /// <summary>True when the stored members fill an "id" member of the type last mapped.</summary>
+        public bool MapsId { get; private set; }
+
         /// <summary>For each stored member name, the member of <paramref name="type"/> it fills, or null when it is dropped.</summary>
         public RecordMember?[] MembersFor(Type type)
         {
@@ -485,6 +501,7 @@ public static partial class BinarySerializer
                 mapped[i] = layout.FindMember(Members[i]);
             _mappedType = type;
             _mapped = mapped;
+            MapsId = Array.Exists(mapped, m => m is { Name: "id" });
             return mapped;
         }
     }

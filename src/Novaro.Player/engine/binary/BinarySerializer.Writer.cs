@@ -7,59 +7,108 @@ namespace Novaro.Player.Engine.Binary;
 public static partial class BinarySerializer
 {
     /// <summary>
-    /// Writes one payload in two walks over the graph. The counting walk registers record types in the
-    /// order first met, counts string texts and adds up the payload's size; the writing walk then fills a
-    /// buffer of exactly that size, pooling every text met twice or more.
+    /// Writes one payload in one walk over the graph: values go into a scratch buffer as they are met, record
+    /// types are registered in the order first met, and every string leaves a mark (where it stands and which
+    /// text it is); a text's first occurrence is written inline there too, as a text met once stays. Once the
+    /// walk has counted every text, the payload is put together at its exact size: the type table, the pool
+    /// of every text met twice or more, then the values with the marks of pooled texts replaced by their
+    /// pool index.
     /// </summary>
     private sealed class Writer
     {
-        private const int ScalarSize = 5;
+        // A writer whose scratch buffer and tables stay this small is kept for the thread's next payload,
+        // so a payload allocates little more than its own bytes; a larger scratch goes back to the shared pool.
+        private const int KeptScratchBytes = 4 * 1024 * 1024;
+        private const int KeptTexts = 256 * 1024;
+        private const int KeptMarks = 1024 * 1024;
 
-        private readonly Options _options;
+        [ThreadStatic] private static Writer? _kept;
+
+        private Options _options = null!;
         private readonly List<RecordType> _types = [];
         private readonly Dictionary<Type, int> _typeIndex = [];
 
-        // Distinct texts in the order first met, with their counts; and, for every string the counting
-        // walk meets, the index of its text. The writing walk meets the same strings in the same order,
-        // so it takes each one's pool index from this list instead of hashing the text again.
+        // Distinct texts in the order first met, with their counts and the bytes of their inline first
+        // occurrence; and, for every string met, where in the values it stands and the index of its text
+        // (complemented for a first occurrence, whose inline bytes follow the mark).
         private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
         private readonly List<string> _slotText = [];
         private readonly List<int> _slotCount = [];
-        private readonly List<int> _occurrences = [];
+        private readonly List<int> _slotInline = [];
+        private readonly List<int> _markAt = [];
+        private readonly List<int> _markSlot = [];
+        private readonly ByteBuffer _values = ByteBuffer.Pooled(4096);
         private int[] _slotPool = [];
         private int[] _slotBytes = [];
-        private int _poolCount;
-        private int _cursor;
-
-        // Bytes of every value except strings, whose size depends on the pool (known after the walk).
-        private long _valueBytes;
-        private ByteBuffer _out = null!;
-
-        public Writer(Options options) => _options = options;
 
         /// <summary>
-        /// The payload bytes after <paramref name="reserve"/> bytes left for the header, or null when the
-        /// graph holds more than 127 record types.
+        /// The payload bytes of <paramref name="root"/> after <paramref name="reserve"/> bytes left for the
+        /// header, or null when the graph holds more than 127 record types.
         /// </summary>
-        public ByteBuffer? WritePayload(object? root, int reserve)
+        public static ByteBuffer? WritePayload(object? root, int reserve, Options options)
         {
-            Count(root, 0);
-            if (_types.Count > MaxRecordTypes)
-                return null;
-
-            var size = (long)reserve + 8 + _valueBytes;
-            _slotPool = new int[_slotText.Count];
-            _slotBytes = new int[_slotText.Count];
-            for (var i = 0; i < _slotPool.Length; i++)
+            // A getter that writes another graph meanwhile finds no kept writer and makes its own.
+            var writer = _kept ?? new Writer();
+            _kept = null;
+            writer._options = options;
+            try
             {
-                _slotBytes[i] = Encoding.UTF8.GetByteCount(_slotText[i]);
-                _slotPool[i] = _slotCount[i] >= 2 ? _poolCount++ : -1;
+                writer.Write(root, 0);
+                return writer._types.Count > MaxRecordTypes ? null : writer.Assemble(reserve);
             }
-            var indexSize = 1 + (_poolCount <= byte.MaxValue ? 1 : _poolCount <= ushort.MaxValue ? 2 : 4);
-            for (var i = 0; i < _slotPool.Length; i++)
+            finally
             {
-                var text = ByteBuffer.StringSize(_slotBytes[i]);
-                size += _slotPool[i] >= 0 ? text + (long)_slotCount[i] * indexSize : 1 + text;
+                writer.Reset();
+            }
+        }
+
+        private void Reset()
+        {
+            if (_values.Capacity > KeptScratchBytes)
+                _values.ReturnStorage();
+            if (_slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
+            {
+                _values.ReturnStorage();
+                return;
+            }
+            _values.Clear();
+            _types.Clear();
+            _typeIndex.Clear();
+            _slotOf.Clear();
+            _slotText.Clear();
+            _slotCount.Clear();
+            _slotInline.Clear();
+            _markAt.Clear();
+            _markSlot.Clear();
+            _options = null!;
+            _kept = this;
+        }
+
+        private ByteBuffer Assemble(int reserve)
+        {
+            var slots = _slotText.Count;
+            if (_slotPool.Length < slots)
+            {
+                _slotPool = new int[slots];
+                _slotBytes = new int[slots];
+            }
+            var slotPool = _slotPool;
+            var slotBytes = _slotBytes;
+            var counts = CollectionsMarshal.AsSpan(_slotCount);
+            var inline = CollectionsMarshal.AsSpan(_slotInline);
+            var poolCount = 0;
+            for (var i = 0; i < slots; i++)
+                slotPool[i] = counts[i] >= 2 ? poolCount++ : -1;
+            var indexSize = 1 + (poolCount <= byte.MaxValue ? 1 : poolCount <= ushort.MaxValue ? 2 : 4);
+
+            // A pooled text trades its inline first occurrence for a pool entry and an index at each occurrence.
+            var size = (long)reserve + 8 + _values.Length;
+            for (var i = 0; i < slots; i++)
+            {
+                if (slotPool[i] < 0)
+                    continue;
+                slotBytes[i] = Encoding.UTF8.GetByteCount(_slotText[i]);
+                size += ByteBuffer.StringSize(slotBytes[i]) + (long)counts[i] * indexSize - inline[i];
             }
             foreach (var type in _types)
             {
@@ -70,174 +119,57 @@ public static partial class BinarySerializer
             if (size > Array.MaxLength)
                 throw new BinaryFormatException("BinarySerializer: the graph is too large for one file");
 
-            _out = new ByteBuffer((int)size, reserve);
-            _out.WriteInt32(_types.Count);
+            var output = new ByteBuffer((int)size, reserve);
+            output.WriteInt32(_types.Count);
             foreach (var type in _types)
             {
-                _out.WriteString(type.StoredName);
-                _out.WriteByte((byte)type.MemberArray.Length);
+                output.WriteString(type.StoredName);
+                output.WriteByte((byte)type.MemberArray.Length);
                 foreach (var member in type.MemberArray)
-                    _out.WriteString(member.Name);
+                    output.WriteString(member.Name);
             }
-            _out.WriteInt32(_poolCount);
-            for (var i = 0; i < _slotPool.Length; i++)
+            output.WriteInt32(poolCount);
+            for (var i = 0; i < slots; i++)
             {
-                if (_slotPool[i] >= 0)
-                    _out.WriteString(_slotText[i], _slotBytes[i]);
+                if (slotPool[i] >= 0)
+                    output.WriteString(_slotText[i], slotBytes[i]);
             }
 
-            Write(root, 0);
-            return _out;
+            var values = _values.Written;
+            var from = 0;
+            var marks = CollectionsMarshal.AsSpan(_markAt);
+            var markSlots = CollectionsMarshal.AsSpan(_markSlot);
+            for (var m = 0; m < marks.Length; m++)
+            {
+                var mark = markSlots[m];
+                var slot = mark < 0 ? ~mark : mark;
+                var index = slotPool[slot];
+                // A text met once stays inline, as the walk wrote it.
+                if (index < 0)
+                    continue;
+                output.WriteBytes(values[from..marks[m]]);
+                output.WriteByte((byte)ValueTag.PooledString);
+                if (poolCount <= byte.MaxValue)
+                    output.WriteByte((byte)index);
+                else if (poolCount <= ushort.MaxValue)
+                    output.WriteUInt16((ushort)index);
+                else
+                    output.WriteInt32(index);
+                from = marks[m] + (mark < 0 ? inline[slot] : 0);
+            }
+            output.WriteBytes(values[from..]);
+            return output;
         }
-
-        // ---- counting walk ----
-
-        private void Count(object? value, int depth)
-        {
-            switch (value)
-            {
-                case null:
-                    _valueBytes += 1;
-                    return;
-                case string text:
-                    CountText(text);
-                    return;
-                case int or float or bool:
-                    _valueBytes += ScalarSize;
-                    return;
-            }
-            if (depth > MaxDepth)
-                throw new BinaryFormatException($"BinarySerializer: the graph nests deeper than {MaxDepth} levels (does it refer to itself?)");
-
-            var type = value.GetType();
-            if (_typeIndex.TryGetValue(type, out var index))
-            {
-                CountRecord(value, _types[index], depth);
-                return;
-            }
-
-            var shape = TypeShape.Of(type);
-            switch (shape.Kind)
-            {
-                case ShapeKind.Enum:
-                    if (_options.EnumsAsNames && Enum.GetName(shape.Core, value) is { } name)
-                        CountText(name);
-                    else
-                        _valueBytes += ScalarSize;
-                    break;
-                case ShapeKind.SmallInteger:
-                    _valueBytes += ScalarSize;
-                    break;
-                case ShapeKind.Unsupported:
-                    throw Unsupported(type);
-                case ShapeKind.Map:
-                    var map = AsMap(value);
-                    _valueBytes += 5;
-                    foreach (DictionaryEntry entry in map)
-                    {
-                        Count(entry.Key, depth + 1);
-                        Count(entry.Value, depth + 1);
-                    }
-                    break;
-                case ShapeKind.Array or ShapeKind.List:
-                    _valueBytes += 5;
-                    CountSequence(value, depth);
-                    break;
-                default:
-                    CountRecord(value, Register(type), depth);
-                    break;
-            }
-        }
-
-        private void CountSequence(object value, int depth)
-        {
-            switch (value)
-            {
-                case int[] ints:
-                    _valueBytes += (long)ints.Length * ScalarSize;
-                    return;
-                case float[] floats:
-                    _valueBytes += (long)floats.Length * ScalarSize;
-                    return;
-                case bool[] bools:
-                    _valueBytes += (long)bools.Length * ScalarSize;
-                    return;
-                case string?[] texts:
-                    foreach (var text in texts)
-                    {
-                        if (text is null)
-                            _valueBytes += 1;
-                        else
-                            CountText(text);
-                    }
-                    return;
-                case object?[] objects:
-                    foreach (var element in objects)
-                        Count(element, depth + 1);
-                    return;
-                default:
-                    foreach (var element in (IEnumerable)value)
-                        Count(element, depth + 1);
-                    return;
-            }
-        }
-
-        private void CountRecord(object value, RecordType type, int depth)
-        {
-            _valueBytes += 1;
-            foreach (var member in type.MemberArray)
-            {
-                switch (member.Access)
-                {
-                    case MemberAccess.Int32 or MemberAccess.Float or MemberAccess.Bool:
-                        _valueBytes += ScalarSize;
-                        break;
-                    case MemberAccess.String:
-                        if (member.GetString!(value) is { } text)
-                            CountText(text);
-                        else
-                            _valueBytes += 1;
-                        break;
-                    default:
-                        Count(member.GetBoxed(value), depth + 1);
-                        break;
-                }
-            }
-        }
-
-        private RecordType Register(Type type)
-        {
-            if (!RecordTypeRegistry.TryGet(type, out var record))
-                throw new BinaryFormatException("BinarySerializer: unregistered record type " + type.FullName);
-            _typeIndex.Add(type, _types.Count);
-            _types.Add(record);
-            return record;
-        }
-
-        private void CountText(string text)
-        {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, text, out var seen);
-            if (!seen)
-            {
-                slot = _slotText.Count;
-                _slotText.Add(text);
-                _slotCount.Add(0);
-            }
-            CollectionsMarshal.AsSpan(_slotCount)[slot]++;
-            _occurrences.Add(slot);
-        }
-
-        // ---- writing walk ----
 
         private void Write(object? value, int depth)
         {
             switch (value)
             {
                 case null:
-                    _out.WriteByte((byte)ValueTag.Null);
+                    _values.WriteByte((byte)ValueTag.Null);
                     return;
                 case string text:
-                    WriteText(text);
+                    Mark(text);
                     return;
                 case int number:
                     WriteInt32(number);
@@ -249,6 +181,8 @@ public static partial class BinarySerializer
                     WriteInt32(flag ? 1 : 0);
                     return;
             }
+            if (depth > MaxDepth)
+                throw new BinaryFormatException($"BinarySerializer: the graph nests deeper than {MaxDepth} levels (does it refer to itself?)");
 
             var type = value.GetType();
             if (_typeIndex.TryGetValue(type, out var index))
@@ -275,58 +209,68 @@ public static partial class BinarySerializer
                 case ShapeKind.Unsupported:
                     throw Unsupported(type);
                 default:
-                    throw new BinaryFormatException("BinarySerializer: the graph changed while it was written");
+                    WriteRecord(value, Register(type), depth);
+                    break;
             }
         }
 
-        private void WriteInt32(int value)
+        private RecordType RegisterRecord(Type type)
         {
-            _out.WriteByte((byte)ValueTag.Int32);
-            _out.WriteInt32(value);
+            if (!RecordTypeRegistry.TryGet(type, out var record))
+                throw new BinaryFormatException("BinarySerializer: unregistered record type " + type.FullName);
+            return record;
         }
 
-        private void WriteFloat(float value)
+        private int Register(Type type)
         {
-            _out.WriteByte((byte)ValueTag.Float);
-            _out.WriteSingle(value);
+            var record = RegisterRecord(type);
+            var index = _types.Count;
+            _typeIndex.Add(type, index);
+            _types.Add(record);
+            return index;
+        }
+
+        /// <summary>Counts the text and leaves its mark where the string stands in the values; a first occurrence is written inline.</summary>
+        private void Mark(string text)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, text, out var seen);
+            var at = _values.Length;
+            if (seen)
+            {
+                CollectionsMarshal.AsSpan(_slotCount)[slot]++;
+                _markAt.Add(at);
+                _markSlot.Add(slot);
+                return;
+            }
+
+            slot = _slotText.Count;
+            _markAt.Add(at);
+            _markSlot.Add(~slot);
+            _slotText.Add(text);
+            _slotCount.Add(1);
+            _values.WriteByte((byte)ValueTag.String);
+            _values.WriteString(text);
+            _slotInline.Add(_values.Length - at);
         }
 
         private void WriteText(string? text)
         {
             if (text is null)
-            {
-                _out.WriteByte((byte)ValueTag.Null);
-                return;
-            }
-
-            int slot;
-            if (_cursor < _occurrences.Count && string.Equals(_slotText[_occurrences[_cursor]], text))
-                slot = _occurrences[_cursor++];
-            else if (!_slotOf.TryGetValue(text, out slot))
-                slot = -1;
-
-            var index = slot < 0 ? -1 : _slotPool[slot];
-            if (index >= 0)
-            {
-                _out.WriteByte((byte)ValueTag.PooledString);
-                WritePoolIndex(index);
-                return;
-            }
-            _out.WriteByte((byte)ValueTag.String);
-            if (slot >= 0)
-                _out.WriteString(text, _slotBytes[slot]);
+                _values.WriteByte((byte)ValueTag.Null);
             else
-                _out.WriteString(text);
+                Mark(text);
         }
 
-        private void WritePoolIndex(int index)
+        private void WriteInt32(int value)
         {
-            if (_poolCount <= byte.MaxValue)
-                _out.WriteByte((byte)index);
-            else if (_poolCount <= ushort.MaxValue)
-                _out.WriteUInt16((ushort)index);
-            else
-                _out.WriteInt32(index);
+            _values.WriteByte((byte)ValueTag.Int32);
+            _values.WriteInt32(value);
+        }
+
+        private void WriteFloat(float value)
+        {
+            _values.WriteByte((byte)ValueTag.Float);
+            _values.WriteSingle(value);
         }
 
         private void WriteEnum(object value, TypeShape shape)
@@ -334,15 +278,15 @@ public static partial class BinarySerializer
             // A value without a name (an undefined number, a combination of flags) keeps its number,
             // so that reading it back doesn't fail on an unknown name.
             if (_options.EnumsAsNames && Enum.GetName(shape.Core, value) is { } name)
-                WriteText(name);
+                Mark(name);
             else
                 WriteInt32(unchecked((int)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)));
         }
 
         private void WriteMap(IDictionary map, int depth)
         {
-            _out.WriteByte((byte)ValueTag.Dictionary);
-            _out.WriteInt32(map.Count);
+            _values.WriteByte((byte)ValueTag.Dictionary);
+            _values.WriteInt32(map.Count);
             foreach (DictionaryEntry entry in map)
             {
                 Write(entry.Key, depth + 1);
@@ -352,31 +296,31 @@ public static partial class BinarySerializer
 
         private void WriteSequence(object value, int depth)
         {
-            _out.WriteByte((byte)ValueTag.List);
+            _values.WriteByte((byte)ValueTag.List);
             switch (value)
             {
                 case float[] floats:
-                    _out.WriteInt32(floats.Length);
+                    _values.WriteInt32(floats.Length);
                     foreach (var f in floats)
                         WriteFloat(f);
                     return;
                 case int[] ints:
-                    _out.WriteInt32(ints.Length);
+                    _values.WriteInt32(ints.Length);
                     foreach (var i in ints)
                         WriteInt32(i);
                     return;
                 case string?[] texts:
-                    _out.WriteInt32(texts.Length);
+                    _values.WriteInt32(texts.Length);
                     foreach (var text in texts)
                         WriteText(text);
                     return;
                 case object?[] objects:
-                    _out.WriteInt32(objects.Length);
+                    _values.WriteInt32(objects.Length);
                     foreach (var element in objects)
                         Write(element, depth + 1);
                     return;
                 case ICollection collection:
-                    _out.WriteInt32(collection.Count);
+                    _values.WriteInt32(collection.Count);
                     foreach (var element in collection)
                         Write(element, depth + 1);
                     return;
@@ -384,7 +328,7 @@ public static partial class BinarySerializer
                     var elements = new List<object?>();
                     foreach (var element in (IEnumerable)value)
                         elements.Add(element);
-                    _out.WriteInt32(elements.Count);
+                    _values.WriteInt32(elements.Count);
                     foreach (var element in elements)
                         Write(element, depth + 1);
                     return;
@@ -393,7 +337,7 @@ public static partial class BinarySerializer
 
         private void WriteRecord(object value, int index, int depth)
         {
-            _out.WriteByte((byte)index);
+            _values.WriteByte((byte)index);
             foreach (var member in _types[index].MemberArray)
             {
                 switch (member.Access)
@@ -409,6 +353,9 @@ public static partial class BinarySerializer
                         break;
                     case MemberAccess.Bool:
                         WriteInt32(member.GetBool!(value) ? 1 : 0);
+                        break;
+                    case MemberAccess.Enum32 when !_options.EnumsAsNames:
+                        WriteInt32(member.GetEnum32!(value));
                         break;
                     default:
                         Write(member.GetBoxed(value), depth + 1);

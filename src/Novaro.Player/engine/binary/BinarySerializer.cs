@@ -72,7 +72,7 @@ public static partial class BinarySerializer
     public static byte[]? Serialize(object? root, Options? options = null)
     {
         options ??= new Options();
-        var buffer = new Writer(options).WritePayload(root, HeaderLength);
+        var buffer = Writer.WritePayload(root, HeaderLength, options);
         if (buffer is null)
             return null;
 

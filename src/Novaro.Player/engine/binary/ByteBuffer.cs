@@ -8,15 +8,45 @@ internal sealed class ByteBuffer
 {
     private byte[] _bytes;
     private int _length;
+    private readonly bool _pooled;
 
     /// <summary>Makes a buffer whose first <paramref name="reserve"/> bytes are left for a header.</summary>
     public ByteBuffer(int capacity, int reserve = 0)
     {
-        _bytes = new byte[Math.Max(Math.Max(16, capacity), reserve)];
+        // Every byte up to the length is written before it is read, so the storage needs no clearing.
+        _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(Math.Max(16, capacity), reserve));
         _length = reserve;
     }
 
     public int Length => _length;
+
+    /// <summary>
+    /// A scratch buffer whose storage comes from the shared array pool as it grows, given back by
+    /// <see cref="ReturnStorage"/>; never handed out by <see cref="ToArray"/>.
+    /// </summary>
+    public static ByteBuffer Pooled(int capacity) => new(capacity, pooled: true);
+
+    private ByteBuffer(int capacity, bool pooled)
+    {
+        _pooled = pooled;
+        _bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(16, capacity));
+    }
+
+    /// <summary>Gives a pooled buffer's storage back and starts again empty with a small one.</summary>
+    public void ReturnStorage()
+    {
+        if (!_pooled)
+            return;
+        System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
+        _bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
+        _length = 0;
+    }
+
+    /// <summary>Bytes the buffer holds before it grows.</summary>
+    public int Capacity => _bytes.Length;
+
+    /// <summary>Forgets what was written (no bytes reserved), keeping the storage.</summary>
+    public void Clear() => _length = 0;
 
     /// <summary>Everything written, the reserved bytes included.</summary>
     public Span<byte> Written => _bytes.AsSpan(0, _length);
@@ -61,7 +91,8 @@ internal sealed class ByteBuffer
     /// <summary>As <see cref="WriteString(string)"/> with the UTF-8 byte count already known.</summary>
     public void WriteString(string value, int count)
     {
-        Ensure(5 + count);
+        // Exactly what it takes: a payload sized to the byte grows (and is copied) otherwise near its end.
+        Ensure(StringSize(count));
         var v = (uint)count;
         while (v >= 0x80)
         {
@@ -73,7 +104,7 @@ internal sealed class ByteBuffer
     }
 
     /// <summary>The bytes as an array: the buffer itself when it is exactly full, else a copy.</summary>
-    public byte[] ToArray() => _length == _bytes.Length ? _bytes : _bytes.AsSpan(0, _length).ToArray();
+    public byte[] ToArray() => _length == _bytes.Length && !_pooled ? _bytes : _bytes.AsSpan(0, _length).ToArray();
 
     /// <summary>Bytes a string takes: its varint length and its UTF-8 bytes.</summary>
     public static int StringSize(int byteCount) => VarIntSize((uint)byteCount) + byteCount;
@@ -96,6 +127,14 @@ internal sealed class ByteBuffer
         var size = Math.Max(_bytes.Length * 2L, (long)_length + more);
         if (size > Array.MaxLength)
             throw new BinaryFormatException("BinarySerializer: the written data exceeds the largest array");
-        Array.Resize(ref _bytes, (int)size);
+        if (!_pooled)
+        {
+            Array.Resize(ref _bytes, (int)size);
+            return;
+        }
+        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)size);
+        _bytes.AsSpan(0, _length).CopyTo(larger);
+        System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
+        _bytes = larger;
     }
 }

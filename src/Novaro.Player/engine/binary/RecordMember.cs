@@ -44,6 +44,14 @@ public sealed class RecordMember
             GetString = MakeGetter<string?>(member, declaringRecord);
             SetString = MakeSetter<string?>(member, declaringRecord);
         }
+        else if (Type.IsEnum && Enum.GetUnderlyingType(Type) is var core
+                 && (core == typeof(int) || core == typeof(uint) || core == typeof(short) || core == typeof(ushort)
+                     || core == typeof(byte) || core == typeof(sbyte)))
+        {
+            // Written as its number, as the boxed path writes it, without a box.
+            Access = MemberAccess.Enum32;
+            GetEnum32 = MakeEnumGetter(member, declaringRecord, core);
+        }
     }
 
     /// <summary>The stored member name.</summary>
@@ -78,6 +86,9 @@ public sealed class RecordMember
 
     internal Func<object, string?>? GetString { get; }
 
+    /// <summary>An enumeration member's number, cut to 32 bits as a stored enumeration number is.</summary>
+    internal Func<object, int>? GetEnum32 { get; }
+
     internal Action<object, string?>? SetString { get; }
 
     private static Func<object, TValue> MakeGetter<TValue>(MemberInfo member, Type declaringRecord)
@@ -87,6 +98,14 @@ public sealed class RecordMember
         if (access.Type != typeof(TValue))
             access = Expression.Convert(access, typeof(TValue));
         return Expression.Lambda<Func<object, TValue>>(access, instance).Compile();
+    }
+
+    private static Func<object, int> MakeEnumGetter(MemberInfo member, Type declaringRecord, Type core)
+    {
+        var instance = Expression.Parameter(typeof(object), "instance");
+        Expression access = Expression.MakeMemberAccess(Expression.Convert(instance, declaringRecord), member);
+        access = Expression.Convert(Expression.Convert(Expression.Convert(access, core), typeof(long)), typeof(int));
+        return Expression.Lambda<Func<object, int>>(access, instance).Compile();
     }
 
     private static Action<object, TValue> MakeSetter<TValue>(MemberInfo member, Type declaringRecord)
@@ -106,4 +125,5 @@ internal enum MemberAccess : byte
     Float,
     Bool,
     String,
+    Enum32,
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
+using Novaro.Player.Engine;
 using Novaro.Player.Engine.Binary;
 using static Novaro.Player.Tests.Engine.Binary.BinaryFixtures;
 
@@ -229,6 +230,31 @@ public sealed class BinarySerializerTests
     }
 
     [Fact]
+    public void StoryRecordsKeepTheirStoredIdsAndOnlyRecordsWithoutOneGetAFreshGuid()
+    {
+        Novaro.Player.App.AppStartup.RegisterRecords();
+        var messages = new List<string>();
+        var chapter = new Chapter
+        {
+            id = "chapter-1",
+            states = [new Chapter.CommandState { id = null, commands = [new Novaro.Player.Engine.Commands.AddObject { id = "w" }] }],
+        };
+
+        var read = Read<Chapter>(Write(chapter), messages)!;
+        var lacking = ReadAs<Chapter.CommandState>(null, messages)!;
+
+        Assert.Empty(messages);
+        Assert.Equal("chapter-1", read.id);
+        // A stored null stays null; nothing made a GUID to throw away or to put in its place.
+        Assert.Null(read.states![0].id);
+        Assert.Equal("w", read.states[0].commands![0].id);
+        // The file carries only "v": the state has no stored id, so it gets a fresh one; so do records made in code.
+        Assert.True(Guid.TryParse(lacking.id, out _), lacking.id);
+        Assert.True(Guid.TryParse(new Chapter.CommandState().id, out _));
+        Assert.True(Guid.TryParse(new Novaro.Player.Engine.Commands.AddObject().id, out _));
+    }
+
+    [Fact]
     public void NestedTypeNamesJoinWithAPlusAndUnknownNamesAreReported()
     {
         RecordTypeRegistry.Register<Outer.Inner>();
@@ -369,6 +395,19 @@ public sealed class BinarySerializerTests
         Assert.Throws<BinaryFormatException>(() => BinarySerializer.Serialize(loop));
 
         Assert.Null(BinarySerializer.Serialize(1, new BinarySerializer.Options { Compression = (BinarySerializer.Compression)9 }));
+    }
+
+    [Fact]
+    public void APayloadIsTheSameAfterWritesThatFailedOrTookOtherOptions()
+    {
+        // The writer's tables are kept between payloads on a thread; nothing of one may reach the next.
+        var expected = PayloadOf(Write(SampleBag()));
+        var loop = new Cycle();
+        loop.next = loop;
+        Assert.Throws<BinaryFormatException>(() => BinarySerializer.Serialize(loop));
+        Assert.Null(BinarySerializer.Serialize(ManyRecordTypes(128).Select(Activator.CreateInstance).ToList()));
+        Assert.NotEqual(expected, PayloadOf(Write(SampleBag(), enumsAsNames: true)));
+        Assert.Equal(expected, PayloadOf(Write(SampleBag())));
     }
 
     [Fact]
