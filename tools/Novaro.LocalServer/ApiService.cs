@@ -39,30 +39,7 @@ public sealed class ApiService : ILocalService
 
     public string PathPrefix { get; }
 
-    public async Task HandleAsync(HttpContext context, string subPath)
-    {
-        try
-        {
-            await _server.Gate.EnterAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-
-        try
-        {
-            await AnswerAsync(context).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            // The client went away.
-        }
-        finally
-        {
-            _server.Gate.Exit();
-        }
-    }
+    public Task HandleAsync(HttpContext context, string subPath) => _server.Gate.AnswerAsync(context, AnswerAsync);
 
     private async Task AnswerAsync(HttpContext context)
     {

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http;
+
 namespace Novaro.LocalServer;
 
 /// <summary>
@@ -113,6 +115,35 @@ public sealed class RequestGate
                 Exit();
                 throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// Answers the request through <paramref name="answer"/> once the gate lets it in; a client that went
+    /// away before or while it was answered is let go quietly.
+    /// </summary>
+    public async Task AnswerAsync(HttpContext context, Func<HttpContext, Task> answer)
+    {
+        try
+        {
+            await EnterAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        try
+        {
+            await answer(context).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+        finally
+        {
+            Exit();
         }
     }
 
