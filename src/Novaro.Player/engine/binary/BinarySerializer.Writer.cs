@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -26,20 +27,19 @@ public static partial class BinarySerializer
 
         private Options _options = null!;
         private readonly List<RecordType> _types = [];
+        private readonly List<RecordMember[]> _typeMembers = [];
         private readonly Dictionary<Type, int> _typeIndex = [];
 
-        // Distinct texts in the order first met, with their counts and the bytes of their inline first
-        // occurrence; and, for every string met, where in the values it stands and the index of its text
-        // (complemented for a first occurrence, whose inline bytes follow the mark).
-        private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
+        // Distinct texts in the order first met, with their counts and UTF-8 byte counts; and, for every
+        // string met, where in the values it stands and the index of its text (complemented for a first
+        // occurrence, whose inline bytes follow the mark).
+        private readonly Dictionary<string, int> _slotOf = new(TextComparer.Instance);
         private readonly List<string> _slotText = [];
         private readonly List<int> _slotCount = [];
-        private readonly List<int> _slotInline = [];
-        private readonly List<int> _markAt = [];
-        private readonly List<int> _markSlot = [];
+        private readonly List<int> _slotBytes = [];
+        private readonly List<TextMark> _marks = [];
         private readonly ByteBuffer _values = ByteBuffer.Pooled(4096);
         private int[] _slotPool = [];
-        private int[] _slotBytes = [];
 
         /// <summary>
         /// The payload bytes of <paramref name="root"/> after <paramref name="reserve"/> bytes left for the
@@ -66,20 +66,20 @@ public static partial class BinarySerializer
         {
             if (_values.Capacity > KeptScratchBytes)
                 _values.ReturnStorage();
-            if (_slotText.Count > KeptTexts || _markAt.Count > KeptMarks)
+            if (_slotText.Count > KeptTexts || _marks.Count > KeptMarks)
             {
                 _values.ReturnStorage();
                 return;
             }
             _values.Clear();
             _types.Clear();
+            _typeMembers.Clear();
             _typeIndex.Clear();
             _slotOf.Clear();
             _slotText.Clear();
             _slotCount.Clear();
-            _slotInline.Clear();
-            _markAt.Clear();
-            _markSlot.Clear();
+            _slotBytes.Clear();
+            _marks.Clear();
             _options = null!;
             _kept = this;
         }
@@ -88,27 +88,22 @@ public static partial class BinarySerializer
         {
             var slots = _slotText.Count;
             if (_slotPool.Length < slots)
-            {
                 _slotPool = new int[slots];
-                _slotBytes = new int[slots];
-            }
             var slotPool = _slotPool;
-            var slotBytes = _slotBytes;
+            var slotBytes = CollectionsMarshal.AsSpan(_slotBytes);
             var counts = CollectionsMarshal.AsSpan(_slotCount);
-            var inline = CollectionsMarshal.AsSpan(_slotInline);
             var poolCount = 0;
             for (var i = 0; i < slots; i++)
                 slotPool[i] = counts[i] >= 2 ? poolCount++ : -1;
             var indexSize = 1 + (poolCount <= byte.MaxValue ? 1 : poolCount <= ushort.MaxValue ? 2 : 4);
 
-            // A pooled text trades its inline first occurrence for a pool entry and an index at each occurrence.
+            // A pooled text trades its inline first occurrence (a tag and the string) for a pool entry (the
+            // same string) and an index at each occurrence.
             var size = (long)reserve + 8 + _values.Length;
             for (var i = 0; i < slots; i++)
             {
-                if (slotPool[i] < 0)
-                    continue;
-                slotBytes[i] = Encoding.UTF8.GetByteCount(_slotText[i]);
-                size += ByteBuffer.StringSize(slotBytes[i]) + (long)counts[i] * indexSize - inline[i];
+                if (slotPool[i] >= 0)
+                    size += (long)counts[i] * indexSize - 1;
             }
             foreach (var type in _types)
             {
@@ -137,17 +132,17 @@ public static partial class BinarySerializer
 
             var values = _values.Written;
             var from = 0;
-            var marks = CollectionsMarshal.AsSpan(_markAt);
-            var markSlots = CollectionsMarshal.AsSpan(_markSlot);
+            var marks = CollectionsMarshal.AsSpan(_marks);
             for (var m = 0; m < marks.Length; m++)
             {
-                var mark = markSlots[m];
+                var mark = marks[m].Slot;
                 var slot = mark < 0 ? ~mark : mark;
                 var index = slotPool[slot];
                 // A text met once stays inline, as the walk wrote it.
                 if (index < 0)
                     continue;
-                output.WriteBytes(values[from..marks[m]]);
+                var at = marks[m].At;
+                output.WriteBytes(values[from..at]);
                 output.WriteByte((byte)ValueTag.PooledString);
                 if (poolCount <= byte.MaxValue)
                     output.WriteByte((byte)index);
@@ -155,7 +150,7 @@ public static partial class BinarySerializer
                     output.WriteUInt16((ushort)index);
                 else
                     output.WriteInt32(index);
-                from = marks[m] + (mark < 0 ? inline[slot] : 0);
+                from = at + (mark < 0 ? 1 + ByteBuffer.StringSize(slotBytes[slot]) : 0);
             }
             output.WriteBytes(values[from..]);
             return output;
@@ -227,6 +222,7 @@ public static partial class BinarySerializer
             var index = _types.Count;
             _typeIndex.Add(type, index);
             _types.Add(record);
+            _typeMembers.Add(record.MemberArray);
             return index;
         }
 
@@ -238,19 +234,15 @@ public static partial class BinarySerializer
             if (seen)
             {
                 CollectionsMarshal.AsSpan(_slotCount)[slot]++;
-                _markAt.Add(at);
-                _markSlot.Add(slot);
+                _marks.Add(new TextMark(at, slot));
                 return;
             }
 
             slot = _slotText.Count;
-            _markAt.Add(at);
-            _markSlot.Add(~slot);
+            _marks.Add(new TextMark(at, ~slot));
             _slotText.Add(text);
             _slotCount.Add(1);
-            _values.WriteByte((byte)ValueTag.String);
-            _values.WriteString(text);
-            _slotInline.Add(_values.Length - at);
+            _slotBytes.Add(_values.WriteTaggedString((byte)ValueTag.String, text));
         }
 
         private void WriteText(string? text)
@@ -261,17 +253,9 @@ public static partial class BinarySerializer
                 Mark(text);
         }
 
-        private void WriteInt32(int value)
-        {
-            _values.WriteByte((byte)ValueTag.Int32);
-            _values.WriteInt32(value);
-        }
+        private void WriteInt32(int value) => _values.WriteTagged((byte)ValueTag.Int32, value);
 
-        private void WriteFloat(float value)
-        {
-            _values.WriteByte((byte)ValueTag.Float);
-            _values.WriteSingle(value);
-        }
+        private void WriteFloat(float value) => _values.WriteTagged((byte)ValueTag.Float, value);
 
         private void WriteEnum(object value, TypeShape shape)
         {
@@ -338,7 +322,7 @@ public static partial class BinarySerializer
         private void WriteRecord(object value, int index, int depth)
         {
             _values.WriteByte((byte)index);
-            foreach (var member in _types[index].MemberArray)
+            foreach (var member in _typeMembers[index])
             {
                 switch (member.Access)
                 {
@@ -362,6 +346,22 @@ public static partial class BinarySerializer
                         break;
                 }
             }
+        }
+
+        /// <summary>Where a string stands in the values and its text's slot (complemented for a first occurrence).</summary>
+        private readonly record struct TextMark(int At, int Slot);
+
+        /// <summary>
+        /// Ordinal text equality with a fast unseeded hash: the table only holds texts of the graph being
+        /// written, so it needs no defence against chosen collisions.
+        /// </summary>
+        private sealed class TextComparer : IEqualityComparer<string>
+        {
+            public static readonly TextComparer Instance = new();
+
+            public bool Equals(string? x, string? y) => string.Equals(x, y);
+
+            public int GetHashCode(string text) => (int)XxHash3.HashToUInt64(MemoryMarshal.AsBytes(text.AsSpan()));
         }
 
         private static IDictionary AsMap(object value) =>

@@ -64,6 +64,24 @@ internal sealed class ByteBuffer
         _length += 4;
     }
 
+    /// <summary>A one-byte tag and then <paramref name="value"/>.</summary>
+    public void WriteTagged(byte tag, int value)
+    {
+        Ensure(5);
+        _bytes[_length] = tag;
+        BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(_length + 1), value);
+        _length += 5;
+    }
+
+    /// <summary>A one-byte tag and then <paramref name="value"/>.</summary>
+    public void WriteTagged(byte tag, float value)
+    {
+        Ensure(5);
+        _bytes[_length] = tag;
+        BinaryPrimitives.WriteSingleLittleEndian(_bytes.AsSpan(_length + 1), value);
+        _length += 5;
+    }
+
     public void WriteUInt16(ushort value)
     {
         Ensure(2);
@@ -101,6 +119,29 @@ internal sealed class ByteBuffer
         }
         _bytes[_length++] = (byte)v;
         _length += Encoding.UTF8.GetBytes(value, _bytes.AsSpan(_length));
+    }
+
+    /// <summary>
+    /// A one-byte tag and then the string as <see cref="WriteString(string)"/> writes it; answers its UTF-8
+    /// byte count. A short string is encoded once, straight after a one-byte length.
+    /// </summary>
+    public int WriteTaggedString(byte tag, string value)
+    {
+        // At most three bytes a UTF-16 unit: up to 42 units the count is below 128, one varint byte.
+        if (value.Length <= 42)
+        {
+            Ensure(2 + value.Length * 3);
+            var at = _length;
+            var count = Encoding.UTF8.GetBytes(value, _bytes.AsSpan(at + 2));
+            _bytes[at] = tag;
+            _bytes[at + 1] = (byte)count;
+            _length = at + 2 + count;
+            return count;
+        }
+        var bytes = Encoding.UTF8.GetByteCount(value);
+        WriteByte(tag);
+        WriteString(value, bytes);
+        return bytes;
     }
 
     /// <summary>The bytes as an array: the buffer itself when it is exactly full, else a copy.</summary>
