@@ -22,18 +22,21 @@ public static partial class BinarySerializer
         private const int KeptScratchBytes = 4 * 1024 * 1024;
         private const int KeptTexts = 256 * 1024;
         private const int KeptMarks = 1024 * 1024;
+        private const int MinTextTable = 1024;
+        private const int ScannedTypes = 8;
 
         [ThreadStatic] private static Writer? _kept;
 
         private Options _options = null!;
         private readonly List<RecordType> _types = [];
         private readonly List<RecordMember[]> _typeMembers = [];
+        private readonly List<Type> _typeClr = [];
         private readonly Dictionary<Type, int> _typeIndex = [];
 
         // Distinct texts in the order first met, with their counts and UTF-8 byte counts; and, for every
         // string met, where in the values it stands and the index of its text (complemented for a first
         // occurrence, whose inline bytes follow the mark).
-        private readonly Dictionary<string, int> _slotOf = new(TextComparer.Instance);
+        private TextEntry[] _slotOf = new TextEntry[MinTextTable];
         private readonly List<string> _slotText = [];
         private readonly List<int> _slotCount = [];
         private readonly List<int> _slotBytes = [];
@@ -74,8 +77,13 @@ public static partial class BinarySerializer
             _values.Clear();
             _types.Clear();
             _typeMembers.Clear();
+            _typeClr.Clear();
             _typeIndex.Clear();
-            _slotOf.Clear();
+            // A table grown for a large payload is not kept for small ones, where clearing it would cost more.
+            if (_slotOf.Length > MinTextTable && _slotOf.Length > 16 * _slotText.Count)
+                _slotOf = new TextEntry[MinTextTable];
+            else
+                Array.Clear(_slotOf);
             _slotText.Clear();
             _slotCount.Clear();
             _slotBytes.Clear();
@@ -180,7 +188,17 @@ public static partial class BinarySerializer
                 throw new BinaryFormatException($"BinarySerializer: the graph nests deeper than {MaxDepth} levels (does it refer to itself?)");
 
             var type = value.GetType();
-            if (_typeIndex.TryGetValue(type, out var index))
+            // A graph usually has a handful of record types: comparing them beats a table look-up.
+            var known = CollectionsMarshal.AsSpan(_typeClr);
+            for (var i = 0; i < known.Length && i < ScannedTypes; i++)
+            {
+                if (known[i] == type)
+                {
+                    WriteRecord(value, i, depth);
+                    return;
+                }
+            }
+            if (known.Length > ScannedTypes && _typeIndex.TryGetValue(type, out var index))
             {
                 WriteRecord(value, index, depth);
                 return;
@@ -223,13 +241,14 @@ public static partial class BinarySerializer
             _typeIndex.Add(type, index);
             _types.Add(record);
             _typeMembers.Add(record.MemberArray);
+            _typeClr.Add(type);
             return index;
         }
 
         /// <summary>Counts the text and leaves its mark where the string stands in the values; a first occurrence is written inline.</summary>
         private void Mark(string text)
         {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_slotOf, text, out var seen);
+            var slot = SlotOf(text, out var seen);
             var at = _values.Length;
             if (seen)
             {
@@ -238,11 +257,61 @@ public static partial class BinarySerializer
                 return;
             }
 
-            slot = _slotText.Count;
             _marks.Add(new TextMark(at, ~slot));
             _slotText.Add(text);
             _slotCount.Add(1);
             _slotBytes.Add(_values.WriteTaggedString((byte)ValueTag.String, text));
+        }
+
+        /// <summary>
+        /// The slot of <paramref name="text"/>: the one it has, or (when <paramref name="seen"/> is false) the
+        /// next one, which the caller fills. Linear probing over entries that carry the hash, so a text not met
+        /// before costs one look at the table.
+        /// </summary>
+        private int SlotOf(string text, out bool seen)
+        {
+            var hash = (uint)XxHash3.HashToUInt64(MemoryMarshal.AsBytes(text.AsSpan()));
+            var table = _slotOf;
+            var mask = table.Length - 1;
+            var texts = CollectionsMarshal.AsSpan(_slotText);
+            for (var i = (int)(hash & (uint)mask); ; i = (i + 1) & mask)
+            {
+                ref var entry = ref table[i];
+                if (entry.Slot == 0)
+                {
+                    var slot = texts.Length;
+                    entry = new TextEntry(hash, slot + 1);
+                    // At most half full, so runs of taken entries stay short.
+                    if ((slot + 1) * 2 > table.Length)
+                        GrowTextTable();
+                    seen = false;
+                    return slot;
+                }
+                if (entry.Hash == hash && string.Equals(texts[entry.Slot - 1], text))
+                {
+                    seen = true;
+                    return entry.Slot - 1;
+                }
+            }
+        }
+
+        private void GrowTextTable()
+        {
+            var old = _slotOf;
+            if (old.Length >= 1 << 30)
+                throw new BinaryFormatException("BinarySerializer: the graph holds too many texts");
+            var table = new TextEntry[old.Length * 2];
+            var mask = table.Length - 1;
+            foreach (var entry in old)
+            {
+                if (entry.Slot == 0)
+                    continue;
+                var i = (int)(entry.Hash & (uint)mask);
+                while (table[i].Slot != 0)
+                    i = (i + 1) & mask;
+                table[i] = entry;
+            }
+            _slotOf = table;
         }
 
         private void WriteText(string? text)
@@ -352,17 +421,11 @@ public static partial class BinarySerializer
         private readonly record struct TextMark(int At, int Slot);
 
         /// <summary>
-        /// Ordinal text equality with a fast unseeded hash: the table only holds texts of the graph being
-        /// written, so it needs no defence against chosen collisions.
+        /// One taken entry of the text table: the text's hash and its slot plus one (0 marks a free entry).
+        /// The hash is unseeded: the table only holds texts of the graph being written, so it needs no
+        /// defence against chosen collisions.
         /// </summary>
-        private sealed class TextComparer : IEqualityComparer<string>
-        {
-            public static readonly TextComparer Instance = new();
-
-            public bool Equals(string? x, string? y) => string.Equals(x, y);
-
-            public int GetHashCode(string text) => (int)XxHash3.HashToUInt64(MemoryMarshal.AsBytes(text.AsSpan()));
-        }
+        private readonly record struct TextEntry(uint Hash, int Slot);
 
         private static IDictionary AsMap(object value) =>
             value as IDictionary ?? throw new BinaryFormatException("BinarySerializer: unsupported type " + value.GetType().FullName);
