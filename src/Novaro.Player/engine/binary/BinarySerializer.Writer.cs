@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections;
 using System.IO.Hashing;
 using System.Runtime.InteropServices;
@@ -138,7 +139,10 @@ public static partial class BinarySerializer
                     output.WriteString(_slotText[i], slotBytes[i]);
             }
 
+            // The rest is the values with pooled marks swapped, straight into the bytes left at the exact size.
             var values = _values.Written;
+            var rest = output.Take((int)size - output.Length);
+            var to = 0;
             var from = 0;
             var marks = CollectionsMarshal.AsSpan(_marks);
             for (var m = 0; m < marks.Length; m++)
@@ -150,17 +154,21 @@ public static partial class BinarySerializer
                 if (index < 0)
                     continue;
                 var at = marks[m].At;
-                output.WriteBytes(values[from..at]);
-                output.WriteByte((byte)ValueTag.PooledString);
-                if (poolCount <= byte.MaxValue)
-                    output.WriteByte((byte)index);
-                else if (poolCount <= ushort.MaxValue)
-                    output.WriteUInt16((ushort)index);
+                values[from..at].CopyTo(rest[to..]);
+                to += at - from;
+                rest[to] = (byte)ValueTag.PooledString;
+                if (indexSize == 2)
+                    rest[to + 1] = (byte)index;
+                else if (indexSize == 3)
+                    BinaryPrimitives.WriteUInt16LittleEndian(rest[(to + 1)..], (ushort)index);
                 else
-                    output.WriteInt32(index);
+                    BinaryPrimitives.WriteInt32LittleEndian(rest[(to + 1)..], index);
+                to += indexSize;
                 from = at + (mark < 0 ? 1 + ByteBuffer.StringSize(slotBytes[slot]) : 0);
             }
-            output.WriteBytes(values[from..]);
+            values[from..].CopyTo(rest[to..]);
+            if (to + values.Length - from != rest.Length)
+                throw new InvalidOperationException("BinarySerializer: the payload came out at another size than counted");
             return output;
         }
 

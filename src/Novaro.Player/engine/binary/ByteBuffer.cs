@@ -121,6 +121,15 @@ internal sealed class ByteBuffer
         _length += Encoding.UTF8.GetBytes(value, _bytes.AsSpan(_length));
     }
 
+    /// <summary>The next <paramref name="count"/> bytes, counted as written, for the caller to fill.</summary>
+    public Span<byte> Take(int count)
+    {
+        Ensure(count);
+        var span = _bytes.AsSpan(_length, count);
+        _length += count;
+        return span;
+    }
+
     /// <summary>
     /// A one-byte tag and then the string as <see cref="WriteString(string)"/> writes it; answers its UTF-8
     /// byte count. A short string is encoded once, straight after a one-byte length.
