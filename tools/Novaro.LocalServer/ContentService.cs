@@ -26,10 +26,7 @@ public sealed class ContentService : ILocalService, IDisposable
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
     private readonly List<(string? Path, ContentFault Fault, int Left)> _faults = [];
     private readonly List<RecordedRequest> _requests = [];
-    private readonly Queue<TaskCompletionSource> _held = new();
-    private bool _holding;
-    private int _inFlight;
-    private int _maxInFlight;
+    private readonly RequestGate _gate = new();
 
     /// <summary>Serves <paramref name="root"/> (or only files put in, when null) under <paramref name="pathPrefix"/>.</summary>
     public ContentService(string? root = null, string pathPrefix = "/content")
@@ -44,24 +41,10 @@ public sealed class ContentService : ILocalService, IDisposable
     public bool SendHashHeader { get; set; } = true;
 
     /// <summary>Requests being answered (held ones included).</summary>
-    public int InFlight
-    {
-        get
-        {
-            lock (_lock)
-                return _inFlight;
-        }
-    }
+    public int InFlight => _gate.InFlight;
 
     /// <summary>The most requests that were ever in flight at once.</summary>
-    public int MaxInFlight
-    {
-        get
-        {
-            lock (_lock)
-                return _maxInFlight;
-        }
-    }
+    public int MaxInFlight => _gate.MaxInFlight;
 
     /// <summary>Every request received so far, in arrival order.</summary>
     public IReadOnlyList<RecordedRequest> Requests
@@ -109,100 +92,30 @@ public sealed class ContentService : ILocalService, IDisposable
     }
 
     /// <summary>From now on, requests wait before being answered until released.</summary>
-    public void Hold()
-    {
-        lock (_lock)
-            _holding = true;
-    }
+    public void Hold() => _gate.Hold();
 
     /// <summary>Lets up to <paramref name="count"/> held requests go on, oldest first.</summary>
-    public void Release(int count)
-    {
-        lock (_lock)
-        {
-            for (var i = 0; i < count && _held.Count > 0; i++)
-                _held.Dequeue().TrySetResult();
-        }
-    }
+    public void Release(int count) => _gate.Release(count);
 
     /// <summary>Stops holding and lets every held request go on.</summary>
-    public void ReleaseAll()
-    {
-        lock (_lock)
-        {
-            _holding = false;
-            while (_held.Count > 0)
-                _held.Dequeue().TrySetResult();
-        }
-    }
+    public void ReleaseAll() => _gate.ReleaseAll();
 
     /// <summary>Requests waiting to be released.</summary>
-    public int HeldCount
-    {
-        get
-        {
-            lock (_lock)
-                return _held.Count;
-        }
-    }
+    public int HeldCount => _gate.HeldCount;
 
     /// <summary>Waits until the condition over this service holds or the timeout passes; answers whether it held.</summary>
-    public bool WaitUntil(Func<ContentService, bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (_lock)
-        {
-            while (true)
-            {
-                if (condition(this))
-                    return true;
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero)
-                    return false;
-                Monitor.Wait(_lock, left);
-            }
-        }
-    }
+    public bool WaitUntil(Func<ContentService, bool> condition, TimeSpan timeout) => _gate.WaitUntil(_ => condition(this), timeout);
 
     public void Dispose() => ReleaseAll();
 
-    public async Task HandleAsync(HttpContext context, string subPath)
+    public Task HandleAsync(HttpContext context, string subPath)
     {
         var request = context.Request;
-        TaskCompletionSource? gate = null;
+        var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         lock (_lock)
-        {
-            var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
             _requests.Add(new RecordedRequest(request.Method, subPath, headers));
-            _inFlight++;
-            _maxInFlight = Math.Max(_maxInFlight, _inFlight);
-            if (_holding)
-            {
-                gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _held.Enqueue(gate);
-            }
-
-            Monitor.PulseAll(_lock);
-        }
-
-        try
-        {
-            if (gate != null)
-                await gate.Task.WaitAsync(context.RequestAborted).ConfigureAwait(false);
-            await AnswerAsync(context, subPath).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            // The client went away.
-        }
-        finally
-        {
-            lock (_lock)
-            {
-                _inFlight--;
-                Monitor.PulseAll(_lock);
-            }
-        }
+        // Entering the gate wakes anyone waiting on this service, the request already recorded.
+        return _gate.AnswerAsync(context, c => AnswerAsync(c, subPath));
     }
 
     private async Task AnswerAsync(HttpContext context, string subPath)
