@@ -337,29 +337,9 @@ public sealed partial class GameServicesClient
             return;
         }
 
-        Api.RequestLoadProgress(_dramaId, EpisodeOfChapter(nextId), ChapterPosition(nextId).Chapter, SaveSlot, reply =>
-        {
-            if (reply?.userStatus is not { } status)
-            {
-                onFailure(NoUserStatusError);
-                return;
-            }
-
-            var moved = new SaveData
-            {
-                nickName = save.nickName,
-                episodeId = save.episodeId,
-                chapterId = nextId,
-                commandId = null,
-                variablesInit = Copy(save.variables),
-                variables = Copy(save.variables),
-            };
-            SaveGameProgress(moved, stored =>
-            {
-                ReportChapterAnalytics(stored);
-                onFinished(stored, ConvertUserStatus(status));
-            }, onFailure);
-        }, onFailure);
+        // The next chapter goes on with the variables as the reader left them.
+        Api.RequestLoadProgress(_dramaId, EpisodeOfChapter(nextId), ChapterPosition(nextId).Chapter, SaveSlot,
+            reply => MoveTo(nextId, save, save.variables, reply?.userStatus, onFinished, onFailure), onFailure);
     }
 
     /// <summary>Saves the save as its chapter's end; hands over what the server granted and the new status.</summary>
@@ -405,7 +385,7 @@ public sealed partial class GameServicesClient
         }
 
         Api.RequestJumpToChapter(_dramaId, EpisodeOfChapter(chapterId), ChapterPosition(chapterId).Chapter, SaveSlot,
-            reply => MoveTo(chapterId!, save, reply?.userStatus, onFinished, onFailure), onFailure);
+            reply => MoveTo(chapterId!, save, save.variablesInit, reply?.userStatus, onFinished, onFailure), onFailure);
     }
 
     /// <summary>
@@ -424,7 +404,7 @@ public sealed partial class GameServicesClient
 
         var chapterId = save.chapterId;
         Api.RequestRestartChapter(_dramaId, EpisodeOfChapter(chapterId), ChapterPosition(chapterId).Chapter, SaveSlot,
-            reply => MoveTo(chapterId ?? "", save, reply?.userStatus, (moved, status) => onFinished(moved, status), onFailure),
+            reply => MoveTo(chapterId ?? "", save, save.variablesInit, reply?.userStatus, (moved, status) => onFinished(moved, status), onFailure),
             error =>
             {
                 if (chapterId != null && string.Equals(chapterId, StoryFirstChapter(), StringComparison.Ordinal))
@@ -434,8 +414,11 @@ public sealed partial class GameServicesClient
             });
     }
 
-    /// <summary>The server moved the save to <paramref name="chapterId"/>: store the new save there and hand it over.</summary>
-    private void MoveTo(string chapterId, SaveData save, UserStatusRecord? status, Action<SaveData, UserStatus> onFinished, Action<string> onFailure)
+    /// <summary>
+    /// The server moved the save to <paramref name="chapterId"/>: store the new save there, starting from
+    /// <paramref name="variables"/>, and hand it over.
+    /// </summary>
+    private void MoveTo(string chapterId, SaveData save, Dictionary<string, string>? variables, UserStatusRecord? status, Action<SaveData, UserStatus> onFinished, Action<string> onFailure)
     {
         if (status == null)
         {
@@ -449,8 +432,8 @@ public sealed partial class GameServicesClient
             episodeId = save.episodeId,
             chapterId = chapterId,
             commandId = null,
-            variables = Copy(save.variablesInit),
-            variablesInit = Copy(save.variablesInit),
+            variables = Copy(variables),
+            variablesInit = Copy(variables),
         };
         SaveGameProgress(moved, stored =>
         {
